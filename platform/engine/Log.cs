@@ -1,0 +1,91 @@
+namespace FactoryRescue.Platform.Engine;
+
+public enum LogLevel { Info, Warning }
+
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>Where log lines go: standard output, a file, a test's capture.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The game's log: plain lines and one warning level. Safe from any thread (the screen recorder
+/// logs from its writer threads).
+/// </summary>
+public sealed class Logger
+{
+    readonly object gate = new();
+    ILogSink[] sinks = [];
+
+    public void AddSink(ILogSink sink) { lock (gate) sinks = [.. sinks, sink]; }
+    public void RemoveSink(ILogSink sink) { lock (gate) sinks = Array.FindAll(sinks, s => s != sink); }
+
+    public void Line(string text) => Write(new LogEntry(LogLevel.Info, text));
+    public void Warning(string text) => Write(new LogEntry(LogLevel.Warning, text));
+
+    void Write(in LogEntry e)
+    {
+        ILogSink[] s;
+        lock (gate) s = sinks;
+        foreach (var sink in s)
+        {
+            try { lock (sink) sink.Write(e); }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+    }
+}
+
+/// <summary>The running engine's log (standard output before any engine exists).</summary>
+public static class Log
+{
+    static readonly Logger fallback = CreateFallback();
+
+    static Logger CreateFallback()
+    {
+        var l = new Logger();
+        l.AddSink(new ConsoleLogSink());
+        return l;
+    }
+
+    public static Logger Current => Engine.Current?.Logger ?? fallback;
+    public static void Line(string text) => Current.Line(text);
+    public static void Line(string format, params object?[] args) => Current.Line(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    public static void Warning(string text) => Current.Warning(text);
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry e) => Console.Out.WriteLine(e.Level == LogLevel.Warning ? "Warning: " + e.Text : e.Text);
+}
+
+/// <summary>Appends to a log file, one line per entry, flushed as written.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry e) => writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {(e.Level == LogLevel.Warning ? "WARN " : "")}{e.Text}");
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Keeps every line, for tests.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    readonly List<LogEntry> entries = new();
+
+    public void Write(in LogEntry e) { lock (entries) entries.Add(e); }
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
+    public IReadOnlyList<string> Lines { get { lock (entries) return entries.ConvertAll(e => e.Text); } }
+    public bool Contains(string text) { lock (entries) return entries.Exists(e => e.Text == text); }
+    public bool ContainsPart(string part) { lock (entries) return entries.Exists(e => e.Text.Contains(part, StringComparison.Ordinal)); }
+    public int Count(string text) { lock (entries) return entries.FindAll(e => e.Text == text).Count; }
+    public void Clear() { lock (entries) entries.Clear(); }
+}

@@ -1,0 +1,2 @@
+// The engine and the game's run state are process-wide, as in the shipped game: tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
