@@ -64,7 +64,7 @@ public sealed class AdSimulator : EngineSystem
     public AdOverlayModel Overlay { get; }
 
     /// <summary>Every banner strip that exists, shown or not, in creation order (the drawing order).</summary>
-    public IReadOnlyList<BannerModel> Banners => banners;
+    public BannerList Banners => new(banners);
 
     /// <summary>Callbacks owed and not yet delivered.</summary>
     public int PendingCallbacks => pending.Count;
@@ -288,6 +288,18 @@ public sealed class AdSimulator : EngineSystem
         if (suspendedByOverlay) Engine.Suspended = false;
         suspendedByOverlay = false;
     }
+}
+
+/// <summary>A read-only view of the banner strips; enumerating it allocates nothing, as drawing does every frame.</summary>
+public readonly struct BannerList : IReadOnlyList<BannerModel>
+{
+    readonly List<BannerModel> list;
+    internal BannerList(List<BannerModel> list) { this.list = list; }
+    public int Count => list.Count;
+    public BannerModel this[int index] => list[index];
+    public List<BannerModel>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<BannerModel> IEnumerable<BannerModel>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }
 
 /// <summary>One full-screen ad as the overlay runs it; the network that showed it supplies the answers.</summary>
