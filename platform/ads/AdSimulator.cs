@@ -104,6 +104,14 @@ public sealed class AdSimulator : EngineSystem
         return false;
     }
 
+    /// <summary>The device back key: while a full-screen ad is up it is swallowed, and closes the ad when its button would.</summary>
+    public bool TryBack()
+    {
+        if (!Overlay.IsVisible) return false;
+        Overlay.Close();
+        return true;
+    }
+
     // ---- delivery ------------------------------------------------------------------------------
 
     internal void CheckThread()

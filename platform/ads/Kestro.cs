@@ -172,7 +172,7 @@ public sealed class KestroBanner
     void OnClicked() => sim.After(0, () => { if (!destroyed) Opened?.Invoke(); });
 }
 
-/// <summary>A full-screen interstitial: load it, then show it once.</summary>
+/// <summary>A full-screen interstitial: load it, then show it once; it is no longer loaded once it has opened.</summary>
 public sealed class KestroInterstitial
 {
     readonly AdSimulator sim;
@@ -210,7 +210,7 @@ public sealed class KestroInterstitial
     public void Show()
     {
         sim.CheckThread();
-        var error = !IsLoaded ? KestroAdError.NotReady : used ? KestroAdError.AlreadyUsed : null;
+        var error = used ? KestroAdError.AlreadyUsed : !IsLoaded ? KestroAdError.NotReady : null;
         if (error is not null)
         {
             sim.After(0, () => FailedToShow?.Invoke(error));
@@ -222,7 +222,11 @@ public sealed class KestroInterstitial
             Network = AdNetwork.Kestro,
             Format = AdFormat.Interstitial,
             Source = UnitId,
-            OnPresented = () => Opened?.Invoke(),
+            OnPresented = () =>
+            {
+                IsLoaded = false;
+                Opened?.Invoke();
+            },
             OnClosed = _ => Closed?.Invoke(),
         }, r => { used = false; FailedToShow?.Invoke(Kestro.Refusal(r)); });
     }
@@ -267,7 +271,7 @@ public sealed class KestroRewarded
     public void Show()
     {
         sim.CheckThread();
-        var error = !IsLoaded ? KestroAdError.NotReady : used ? KestroAdError.AlreadyUsed : null;
+        var error = used ? KestroAdError.AlreadyUsed : !IsLoaded ? KestroAdError.NotReady : null;
         if (error is not null)
         {
             sim.After(0, () => FailedToShow?.Invoke(error));
@@ -281,7 +285,11 @@ public sealed class KestroRewarded
             Network = AdNetwork.Kestro,
             Format = AdFormat.Rewarded,
             Source = UnitId,
-            OnPresented = () => Opening?.Invoke(),
+            OnPresented = () =>
+            {
+                IsLoaded = false;
+                Opening?.Invoke();
+            },
             OnReward = () => UserEarnedReward?.Invoke(reward),
             OnClosed = _ => Closed?.Invoke(),
         }, r => { used = false; FailedToShow?.Invoke(Kestro.Refusal(r)); });

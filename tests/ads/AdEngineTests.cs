@@ -223,3 +223,49 @@ public sealed class AdEngineTests
         Assert.False((Clock.UtcNow - loadTime).TotalHours < 1.0);
     }
 }
+
+public sealed class AdShowcaseTests
+{
+    [Theory]
+    [InlineData(1, "Kestro · Interstitial", "Kestro interstitial: closed")]
+    [InlineData(2, "Kestro · Rewarded", "Kestro rewarded: closed")]
+    [InlineData(3, "Kestro · App open", "Kestro app open: dismissed")]
+    [InlineData(5, "Velmo · Interstitial", "Velmo Android_Interstitial: completed")]
+    [InlineData(6, "Velmo · Rewarded", "Velmo Android_Rewarded: completed")]
+    [InlineData(7, "Velmo · Video", "Velmo video: completed")]
+    public void Each_full_screen_entry_puts_its_test_ad_up_and_takes_it_down(int entry, string caption, string last)
+    {
+        using var host = AdHosts.With();
+        var showcase = new AdShowcase();
+        showcase.Start();
+        host.Step(60);
+        showcase.Request(entry);
+        var overlay = AdSimulator.Current.Overlay;
+        Assert.True(host.RunUntil(() => overlay.IsVisible, 3));
+        Assert.Equal(caption, overlay.Caption);
+        Assert.True(host.RunUntil(() => overlay.CloseEnabled && overlay.CountdownDone, 10));
+        Assert.True(overlay.Close());
+        host.Step();
+        Assert.Equal(last, showcase.Lines[^1]);
+    }
+
+    [Fact]
+    public void The_banner_entries_show_and_then_toggle_their_strips()
+    {
+        using var host = AdHosts.With();
+        var showcase = new AdShowcase();
+        showcase.Start();
+        host.Step(60);
+        showcase.Request(0);
+        showcase.Request(4);
+        host.Step(30);
+        var sim = AdSimulator.Current;
+        Assert.Equal(new[] { (AdNetwork.Kestro, true), (AdNetwork.Velmo, true) }, sim.Banners.Select(b => (b.Network, b.IsVisible)));
+        showcase.Request(0);
+        showcase.Request(4);
+        Assert.DoesNotContain(sim.Banners, b => b.IsVisible);
+        showcase.Request(0);
+        Assert.True(sim.Banners[0].IsVisible);
+        Assert.Contains("Velmo Android_Banner: started", showcase.Lines);
+    }
+}

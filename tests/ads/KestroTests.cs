@@ -173,6 +173,8 @@ public sealed class KestroTests
         Assert.False(overlay.CloseEnabled); // the rewarded close button waits by default
         Assert.Equal("Skip", overlay.CloseLabel);
         Assert.False(overlay.Close());
+        Assert.True(AdSimulator.Current.TryBack()); // swallowed, the ad stays
+        Assert.True(overlay.IsVisible);
         host.Step(60);
         Assert.Equal("Reward in 1 s", overlay.CountdownText);
         host.Step(59);
@@ -182,7 +184,9 @@ public sealed class KestroTests
         Assert.True(overlay.CloseEnabled);
         Assert.Equal("Close", overlay.CloseLabel);
         Assert.Equal("", overlay.CountdownText);
-        Assert.True(overlay.Close());
+        Assert.True(AdSimulator.Current.TryBack());
+        Assert.False(overlay.IsVisible);
+        Assert.False(AdSimulator.Current.TryBack());
         host.Step();
         Assert.Equal(new[] { "loaded", "opening", "reward 2.5 gems", "closed" }, j.Events);
     }
