@@ -82,17 +82,23 @@ internal sealed class VelmoNetwork
         };
         var key = "ads.velmo.placement." + placementId;
         var raw = sim.Host.Settings.GetString(key, fallback);
-        switch (raw.Trim().ToLowerInvariant())
+        if (TryParseFormat(raw, out var format)) return format;
+        sim.ReportBad(key, raw, "banner, interstitial, rewarded, video or none", fallback);
+        TryParseFormat(fallback, out format);
+        return format;
+    }
+
+    static bool TryParseFormat(string text, out AdFormat? format)
+    {
+        format = text.Trim().ToLowerInvariant() switch
         {
-            case "banner": return AdFormat.Banner;
-            case "interstitial": return AdFormat.Interstitial;
-            case "rewarded": return AdFormat.Rewarded;
-            case "video": return AdFormat.Video;
-            case "none": return null;
-            default:
-                sim.ReportBad(key, raw, "banner, interstitial, rewarded, video or none", fallback);
-                return FormatOf(fallback);
-        }
+            "banner" => AdFormat.Banner,
+            "interstitial" => AdFormat.Interstitial,
+            "rewarded" => AdFormat.Rewarded,
+            "video" => AdFormat.Video,
+            _ => null,
+        };
+        return format is not null || text.Trim().Equals("none", StringComparison.OrdinalIgnoreCase);
     }
 
     public void Initialize(string gameId, bool testMode, IVelmoInitListener listener)

@@ -54,6 +54,27 @@ public sealed class VelmoTests
     }
 
     [Fact]
+    public void Placements_of_the_simulated_account_come_from_settings_and_a_bad_one_keeps_its_default()
+    {
+        using var host = AdHosts.With(("ads.velmo.placement.Bonus", "rewarded"), ("ads.velmo.placement.video", "movie"), ("ads.velmo.placement.Android_Banner", "none"));
+        var j = new AdJournal(host);
+        AdHosts.InitVelmo(host, j);
+        Velmo.Load("Bonus", j);
+        Velmo.Load("video", j);
+        Velmo.Load("Android_Banner", j);
+        host.Step(60);
+        Velmo.Show("Bonus", j);
+        host.Step();
+        Assert.Equal("Velmo · Rewarded", AdSimulator.Current.Overlay.Caption);
+        Assert.Equal(new[]
+        {
+            "init complete", "failed to load Android_Banner InvalidArgument: There is no placement named 'Android_Banner'.",
+            "loaded video", "loaded Bonus", "start Bonus",
+        }, j.Events);
+        Assert.Single(host.Log.Lines, l => l == "Setting 'ads.velmo.placement.video' has a bad value 'movie' (expected banner, interstitial, rewarded, video or none); using the default video.");
+    }
+
+    [Fact]
     public void A_full_screen_placement_starts_takes_clicks_and_completes_and_stays_loaded()
     {
         using var host = AdHosts.With(("ads.velmo.interstitial.length", "1"));
