@@ -27,9 +27,13 @@ public sealed class MainThreadDispatcher
     /// <summary>Runs <paramref name="action"/> at the dispatch point <paramref name="frames"/> frames from now (at least the next).</summary>
     public void PostAfterFrames(int frames, Action action)
     {
-        if (!IsMainThread) { Post(() => PostAfterFrames(frames, action)); return; }
+        if (!IsMainThread) { PostAfterFramesFromElsewhere(frames, action); return; }
         later.Add((engine.Time.FrameCount + Math.Max(1, frames), action));
     }
+
+    // Apart, so that the closure is only allocated off the main thread: a capture in the method
+    // above would allocate on every call.
+    void PostAfterFramesFromElsewhere(int frames, Action action) => Post(() => PostAfterFrames(frames, action));
 
     public int Pending => queue.Count + later.Count;
 
