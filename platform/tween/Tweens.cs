@@ -112,8 +112,10 @@ public sealed class TweenSystem : EngineSystem
         public object? argument;
     }
 
-    readonly List<Record> running = new();
-    readonly Stack<Record> free = new();
+    // Every record ever made: the first `used` in start order, the rest free for reuse. Reusing in
+    // place means the pool never grows past the most tweens that ran at once.
+    readonly List<Record> records = new();
+    int used;
     int nextId;
 
     public override int Order => 50;
@@ -123,7 +125,7 @@ public sealed class TweenSystem : EngineSystem
         get
         {
             int n = 0;
-            foreach (var r in running) if (r.live) n++;
+            for (int i = 0; i < used; i++) if (records[i].live) n++;
             return n;
         }
     }
@@ -132,7 +134,10 @@ public sealed class TweenSystem : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(target);
         StopAll(target);
-        var r = free.Count > 0 ? free.Pop() : new Record();
+        Record r;
+        if (used < records.Count) r = records[used];
+        else records.Add(r = new Record());
+        used++;
         r.id = ++nextId;
         r.live = true;
         r.target = target;
@@ -158,14 +163,16 @@ public sealed class TweenSystem : EngineSystem
             r.begun = true;
         }
         else if (r.delay <= 0f) Begin(r);
-        running.Add(r);
         return new TweenHandle(r);
     }
 
     internal void StopAll(SceneObject target)
     {
-        foreach (var r in running)
+        for (int i = 0; i < used; i++)
+        {
+            var r = records[i];
             if (r.live && r.target == target) r.live = false;
+        }
     }
 
     static void Begin(Record r)
@@ -198,9 +205,9 @@ public sealed class TweenSystem : EngineSystem
     {
         float real = Engine.Time.UnscaledDelta;
         // Completions may start tweens: those join the end of the list and move from next frame.
-        for (int i = 0, n = running.Count; i < n; i++)
+        for (int i = 0, n = used; i < n; i++)
         {
-            var r = running[i];
+            var r = records[i];
             if (!r.live) continue;
             if (!r.target.Exists) { r.live = false; continue; } // its object is gone: end quietly
             if (!r.target.ActiveInHierarchy) continue; // a hidden object's tween waits for it
@@ -230,17 +237,22 @@ public sealed class TweenSystem : EngineSystem
 
     void Sweep()
     {
+        // Stable for the live ones; the ended ones go behind them, cleared for reuse.
         int w = 0;
-        for (int i = 0; i < running.Count; i++)
+        for (int i = 0; i < used; i++)
         {
-            var r = running[i];
-            if (r.live) { running[w++] = r; continue; }
-            r.target = null!;
-            r.completeTarget = null;
-            r.argument = null;
-            r.onComplete = null;
-            free.Push(r);
+            var r = records[i];
+            if (!r.live)
+            {
+                r.target = null!;
+                r.completeTarget = null;
+                r.argument = null;
+                r.onComplete = null;
+                continue;
+            }
+            if (i != w) (records[w], records[i]) = (r, records[w]);
+            w++;
         }
-        if (w < running.Count) running.RemoveRange(w, running.Count - w);
+        used = w;
     }
 }
