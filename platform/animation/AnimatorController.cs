@@ -36,6 +36,7 @@ public sealed class AnimatorState
     public string Name { get; }
     /// <summary>Null for a state that plays nothing (a wait, or a rest pose kept as it is).</summary>
     public AnimationClip? Clip { get; set; }
+    /// <summary>1 is normal; below 0 holds the state where it is.</summary>
     public float Speed { get; set; } = 1f;
     /// <summary>Null follows the clip's own loop flag.</summary>
     public bool? Loop { get; set; }
@@ -66,7 +67,7 @@ public sealed class AnimatorTransition
     public AnimatorState To { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => conditions;
     public bool HasExitTime { get; private set; }
-    /// <summary>In passes of the source state: 1 is the end of its first pass.</summary>
+    /// <summary>In passes of the source state, counted without wrapping: 1 is the end of its first pass, 2 of its second.</summary>
     public float ExitTime { get; private set; }
     /// <summary>Seconds of blending into the next state; 0 switches at once.</summary>
     public float Duration { get; private set; }

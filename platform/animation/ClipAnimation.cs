@@ -27,6 +27,7 @@ public sealed class ClipAnimationState
 
     public string Name { get; }
     public AnimationClip Clip { get; }
+    /// <summary>1 is normal; below 0 holds the clip where it is.</summary>
     public float Speed { get; set; } = 1f;
     public float Time => head.Time;
     public float Length => Clip.Length;
@@ -73,7 +74,7 @@ public sealed class ClipAnimation : Component, ITickable
 
     public bool Play() => clip is not null && Play(clip.Name);
 
-    /// <summary>Plays the clip alone: the others stop at once. A clip already playing goes on from where it is.</summary>
+    /// <summary>Plays the clip alone: the others stop at once and the queue is forgotten. A clip already playing goes on from where it is.</summary>
     public bool Play(string name)
     {
         if (Find(name) is not { } s) return false;
@@ -85,7 +86,7 @@ public sealed class ClipAnimation : Component, ITickable
         return true;
     }
 
-    /// <summary>Fades the clip in over <paramref name="fadeLength"/> seconds while every other clip fades out.</summary>
+    /// <summary>Fades the clip in over <paramref name="fadeLength"/> seconds while every other clip fades out; the queue is forgotten.</summary>
     public bool CrossFade(string name, float fadeLength = 0.3f)
     {
         if (fadeLength <= 0f) return Play(name);
