@@ -102,4 +102,21 @@ public class TweenTests
         Assert.Equal(x, dialog.Transform.Position.X);
         Assert.Equal(new[] { "skip" }, receiver.calls);
     }
+
+    [Fact]
+    public void A_real_time_tween_with_a_delay_runs_while_game_time_stands_still()
+    {
+        var (host, dialog, receiver) = Setup();
+        using var _h = host;
+        GameTime.Scale = 0f;
+        host.Step();
+        Tweens.MoveTo(dialog, TweenAxis.Z, 6f, 1f, new TweenOptions { RealTime = true, Delay = 0.5f, Space = TweenSpace.Local, Ease = Ease.Linear, OnComplete = "SkipCutScene" });
+        host.RunFor(0.5);
+        Assert.Equal(0f, dialog.Transform.LocalPosition.Z, 4);
+        host.RunFor(0.5);
+        Assert.Equal(3f, dialog.Transform.LocalPosition.Z, 2);
+        host.RunFor(0.5);
+        Assert.Equal(6f, dialog.Transform.LocalPosition.Z);
+        Assert.Equal(new[] { "skip" }, receiver.calls);
+    }
 }
