@@ -7,6 +7,7 @@ public static class Program
     {
         ["engine"] = EngineBench.Run,
         ["ads"] = AdsBench.Run,
+        ["animation"] = AnimationBench.Run,
     };
 
     public static int Main(string[] args)

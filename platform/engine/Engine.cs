@@ -35,6 +35,9 @@ public sealed class Engine : IDisposable
     readonly Stack<ConstructionBatch> batches = new();
     readonly List<EngineSystem> systems = new();
     readonly Dictionary<Type, EngineSystem> systemsByType = new();
+    // The frame walks this copy, so a system created inside another system's step (a trigger
+    // callback starting the first tween, say) does not break the walk; it joins next phase.
+    EngineSystem[] systemOrder = [];
     bool objectsDirty;
     bool disposed;
 
@@ -93,6 +96,7 @@ public sealed class Engine : IDisposable
         systemsByType[typeof(T)] = sys;
         systems.Add(sys);
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        systemOrder = systems.ToArray();
         sys.Initialize();
         return sys;
     }
@@ -149,7 +153,7 @@ public sealed class Engine : IDisposable
         QueueDueDestroys();
 
         // 6. animation and friends.
-        foreach (var s in systems) Guard(s, static (sys, dt) => sys.Animate(dt), delta);
+        foreach (var s in systemOrder) Guard(s, static (sys, dt) => sys.Animate(dt), delta);
 
         // 7. after per frame.
         for (int i = 0, n = lateUpdates.Count; i < n; i++)
@@ -161,7 +165,7 @@ public sealed class Engine : IDisposable
         }
 
         // 8. drawing and captures.
-        foreach (var s in systems) Guard(s, static (sys, _) => sys.PrepareDraw(), 0f);
+        foreach (var s in systemOrder) Guard(s, static (sys, _) => sys.PrepareDraw(), 0f);
         SafeDraw();
 
         // 9. end of frame.
@@ -170,7 +174,7 @@ public sealed class Engine : IDisposable
         // 10. destruction, scene changes.
         ProcessDestroyQueue();
         Scenes.EndOfFrame();
-        foreach (var s in systems) Guard(s, static (sys, _) => sys.EndFrame(), 0f);
+        foreach (var s in systemOrder) Guard(s, static (sys, _) => sys.EndFrame(), 0f);
         CompactLists();
     }
 
@@ -213,7 +217,7 @@ public sealed class Engine : IDisposable
                     try { c.CallPhysicsStep(); }
                     catch (Exception e) { ReportException(c, "OnPhysicsStep", e); }
                 }
-                foreach (var s in systems) Guard(s, static (sys, dt) => sys.PhysicsStep(dt), TimeState.FixedStep);
+                foreach (var s in systemOrder) Guard(s, static (sys, dt) => sys.PhysicsStep(dt), TimeState.FixedStep);
             }
             finally { t.InPhysicsStep = false; }
             t.PhysicsTime += TimeState.FixedStep;
