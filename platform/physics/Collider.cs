@@ -33,7 +33,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => center;
-        set { center = value; shapeDirty = true; }
+        set { center = value; ShapeChanged(); }
     }
 
     /// <summary>A trigger reports enter / stay / exit and lets everything pass.</summary>
@@ -68,6 +68,13 @@ public abstract class Collider : Component
     protected sealed override void OnEnable() => Object.Engine.GetSystem<PhysicsWorld>().Register(this);
     protected sealed override void OnDisable() => world?.Unregister(this);
 
+    /// <summary>Size or centre changed: queries made before the next step must already see it.</summary>
+    internal void ShapeChanged()
+    {
+        shapeDirty = true;
+        world?.RebuildShape(this);
+    }
+
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
@@ -79,7 +86,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set { size = value; shapeDirty = true; }
+        set { size = value; ShapeChanged(); }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
@@ -96,7 +103,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set { radius = value; shapeDirty = true; }
+        set { radius = value; ShapeChanged(); }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
@@ -111,13 +118,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set { radius = value; shapeDirty = true; }
+        set { radius = value; ShapeChanged(); }
     }
 
     public float Height
     {
         get => height;
-        set { height = value; shapeDirty = true; }
+        set { height = value; ShapeChanged(); }
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)

@@ -286,6 +286,11 @@ public sealed class PhysicsWorld : EngineSystem
         if (c.owner is null) WakeAround(c);
     }
 
+    internal void RebuildShape(Collider c)
+    {
+        if (c.body is not null) BuildShape(c);
+    }
+
     static void RelativePose(Collider c, out Vector3 offset, out Quaternion rotation)
     {
         var bt = c.owner!.Transform;
