@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, Func<FrameMeter.Result>> all = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = EngineBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     public static int Main(string[] args)
