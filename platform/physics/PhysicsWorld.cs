@@ -734,7 +734,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     /// <summary>Sweeps an upright capsule; solid colliders only, the given body's shapes and layers outside the mask skipped.</summary>
     internal bool CapsuleCast(Vector3 center, float radius, float halfLength, Vector3 sweep, int layerMask, JBody? ignore,
-        out float fraction, out Vector3 normal, out Collider? collider)
+        out float fraction, out Vector3 normal, out Vector3 point, out Collider? collider)
     {
         queryMask = layerMask;
         queryTriggers = false;
@@ -743,7 +743,8 @@ public sealed class PhysicsWorld : EngineSystem
         var pos = JitterMath.ToJitter(center);
         var sw = JitterMath.ToJitter(sweep);
         bool hit = world.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in sw, 1f, sweepPre, null,
-            out var proxy, out _, out _, out var n, out fraction);
+            out var proxy, out _, out var pb, out var n, out fraction);
+        point = JitterMath.ToNumerics(pb);
         queryIgnoreBody = null;
         collider = (proxy as IColliderShape)?.Owner;
         // Jitter's normal points along the sweep into the hit; turn it into the surface normal.
