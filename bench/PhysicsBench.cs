@@ -24,27 +24,48 @@ public static class PhysicsBench
     static Vector3 BoxPosition(int i) => new((i % 25) * 1.6f - 20f, 0.6f + (i / 250) * 1.2f, (i / 25 % 10) * 1.6f - 8f);
     static Vector3 TriggerPosition(int i) => new((i % 20) * 2f - 20f, 1f, (i / 20) * 1.7f - 8.5f);
 
+    const int Rounds = 3;
+
     public static FrameMeter.Result Run()
     {
         FrameMeter.Result last = default;
         foreach (bool sleep in new[] { true, false })
         {
-            var ours = MeasureOurs(sleep, out int events);
-            var bare = MeasureBare(sleep);
-            Console.WriteLine(bare);
-            Console.WriteLine(ours);
-            Console.WriteLine($"{"physics: overhead (" + (sleep ? "resting" : "awake") + ")",-44} ratio {ours.MedianMs / bare.MedianMs:0.00}x  (our layer {ours.BytesPerStep:0.0} B/step, bare {bare.BytesPerStep:0.0} B/step, {events / (double)ours.Steps:0} trigger callbacks/step)");
-            last = ours;
+            string mode = sleep ? "resting" : "awake";
+            using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
+            var physics = BuildOurs(host, sleep, out var counters);
+            using var bare = BuildBare(sleep);
+            // Settle both (bodies land, and sleep where allowed), then time them in turns: the machine is shared and noisy.
+            for (int i = 0; i < 400; i++) { physics.PhysicsStep(TimeState.FixedStep); bare.Step(); }
+            var ours = new FrameMeter.Result[Rounds];
+            var bares = new FrameMeter.Result[Rounds];
+            for (int r = 0; r < Rounds; r++)
+            {
+                bares[r] = FrameMeter.Measure($"physics: bare Jitter2 ({mode})", bare.Step, warmup: 20, steps: 300);
+                ours[r] = FrameMeter.Measure($"physics: our layer ({mode})", () => physics.PhysicsStep(TimeState.FixedStep), warmup: 20, steps: 300);
+            }
+            int before = 0, after = 0;
+            foreach (var c in counters) before += c.events;
+            for (int i = 0; i < 100; i++) physics.PhysicsStep(TimeState.FixedStep);
+            foreach (var c in counters) after += c.events;
+
+            Array.Sort(ours, static (a, b) => a.MedianMs.CompareTo(b.MedianMs));
+            Array.Sort(bares, static (a, b) => a.MedianMs.CompareTo(b.MedianMs));
+            var o = ours[Rounds / 2];
+            var b = bares[Rounds / 2];
+            Console.WriteLine(b);
+            Console.WriteLine(o);
+            Console.WriteLine($"{"physics: overhead (" + mode + ")",-44} ratio {o.MedianMs / b.MedianMs:0.00}x  (median of {Rounds} rounds; our layer {o.BytesPerStep:0.0} B/step, bare {b.BytesPerStep:0.0} B/step; {(after - before) / 100} trigger callbacks/step)");
+            last = o;
         }
         return last;
     }
 
-    static FrameMeter.Result MeasureOurs(bool sleep, out int events)
+    static PhysicsWorld BuildOurs(HeadlessHost host, bool sleep, out List<Counter> counters)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
         var physics = host.Engine.GetSystem<PhysicsWorld>();
         physics.AllowSleeping = sleep;
-        var counters = new List<Counter>();
+        var list = new List<Counter>();
         host.Engine.Scenes.Register(0, "Bench", () =>
         {
             var floor = new SceneObject("Floor");
@@ -64,24 +85,20 @@ public static class PhysicsBench
                 var c = o.AddComponent<BoxCollider>();
                 c.Size = new Vector3(1.5f, 2f, 1.5f);
                 c.IsTrigger = true;
-                counters.Add(o.AddComponent<Counter>());
+                list.Add(o.AddComponent<Counter>());
             }
         });
         host.Engine.Scenes.LoadNow(0);
-        int before = 0;
-        var result = FrameMeter.Measure($"physics: our layer ({(sleep ? "resting" : "awake")})", () => physics.PhysicsStep(TimeState.FixedStep),
-            warmup: 400, steps: 600);
-        foreach (var c in counters) before += c.events;
-        events = before;
-        return result;
+        counters = list;
+        return physics;
     }
 
-    static FrameMeter.Result MeasureBare(bool sleep)
+    static JitterBaseline BuildBare(bool sleep)
     {
-        using var world = new JitterBaseline(sleep);
+        var world = new JitterBaseline(sleep);
         world.AddStaticBox(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), trigger: false);
         for (int i = 0; i < Boxes; i++) world.AddDynamicBox(BoxPosition(i), Vector3.One);
         for (int i = 0; i < Triggers; i++) world.AddStaticBox(TriggerPosition(i), new Vector3(1.5f, 2f, 1.5f), trigger: true);
-        return FrameMeter.Measure($"physics: bare Jitter2 ({(sleep ? "resting" : "awake")})", world.Step, warmup: 400, steps: 600);
+        return world;
     }
 }

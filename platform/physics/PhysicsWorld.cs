@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using FactoryRescue.Platform.Engine;
 using Jitter2;
 using Jitter2.Collision;
@@ -28,15 +29,17 @@ public sealed class PhysicsWorld : EngineSystem
     int nextId;
     int stepIndex;
 
-    // Trigger overlaps of this step and the last, by pair key.
+    // Trigger overlaps that are going on, with the step each was last seen in.
     struct Pair
     {
         public Collider A, B;
         public int IdA, IdB;
+        public int SeenStep;
+        public bool Entered;
     }
 
-    List<Pair> currentPairs = new(), previousPairs = new();
-    HashSet<long> currentKeys = new(), previousKeys = new();
+    readonly List<Pair> pairs = new();
+    readonly Dictionary<long, int> pairSlots = new();
 
     struct Contact
     {
@@ -321,7 +324,6 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < Substeps; i++) world.Step(SubstepTime, false);
         PullBodies();
         FindKinematicOverlaps();
-        CarryOverUntestedPairs();
         Deliver();
     }
 
@@ -427,6 +429,9 @@ public sealed class PhysicsWorld : EngineSystem
             var t = rb.Transform;
             t.SetPositionAndRotation(JitterMath.ToNumerics(b.Position), JitterMath.ToNumerics(b.Orientation));
             rb.syncedVersion = t.version;
+            // The write moved the body's subtree rigidly: its colliders keep their placement on the body.
+            var list = rb.colliders;
+            for (int k = 0; k < list.Count; k++) list[k].syncedVersion = list[k].Transform.version;
         }
     }
 
@@ -436,7 +441,27 @@ public sealed class PhysicsWorld : EngineSystem
 
     void AddPair(Collider a, Collider b)
     {
-        if (currentKeys.Add(Key(a.id, b.id))) currentPairs.Add(new Pair { A = a, B = b, IdA = a.id, IdB = b.id });
+        long key = Key(a.id, b.id);
+        if (pairSlots.TryGetValue(key, out int slot))
+        {
+            CollectionsMarshal.AsSpan(pairs)[slot].SeenStep = stepIndex;
+            return;
+        }
+        pairSlots.Add(key, pairs.Count);
+        pairs.Add(new Pair { A = a, B = b, IdA = a.id, IdB = b.id, SeenStep = stepIndex });
+    }
+
+    void RemovePairAt(int slot)
+    {
+        var span = CollectionsMarshal.AsSpan(pairs);
+        pairSlots.Remove(Key(span[slot].IdA, span[slot].IdB));
+        int last = pairs.Count - 1;
+        if (slot != last)
+        {
+            span[slot] = span[last];
+            pairSlots[Key(span[slot].IdA, span[slot].IdB)] = slot;
+        }
+        pairs.RemoveAt(last);
     }
 
     /// <summary>Decides each contact Jitter finds: triggers are recorded and pass through, layers that ignore each other pass through.</summary>
@@ -511,25 +536,47 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// Jitter stops testing a pair once its dynamic body sleeps. A sleeping body has not moved, so
-    /// the overlap holds; if the other side moved we test it ourselves. A missing pair is an exit
-    /// only when it was really tested.
+    /// Sorts the overlaps into enter, stay and exit. Jitter stops testing a pair once its dynamic
+    /// body sleeps: a sleeping body has not moved, so the overlap holds, and if the other side moved
+    /// we test it ourselves. A pair not seen is an exit only when it was really tested. A pair whose
+    /// collider left the world is dropped with no exit.
     /// </summary>
-    void CarryOverUntestedPairs()
+    void SortPairs()
     {
-        for (int i = 0; i < previousPairs.Count; i++)
+        for (int i = 0; i < pairs.Count; i++)
         {
-            var p = previousPairs[i];
-            if (p.A.id != p.IdA || p.B.id != p.IdB) continue;
-            if (currentKeys.Contains(Key(p.IdA, p.IdB))) continue;
-            if (!SleepingDynamic(p.A) && !SleepingDynamic(p.B)) continue;
-            if ((!Moved(p.A) && !Moved(p.B)) || Overlap(p.A, p.B)) AddPair(p.A, p.B);
+            ref var p = ref CollectionsMarshal.AsSpan(pairs)[i];
+            if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB))
+            {
+                RemovePairAt(i--);
+                continue;
+            }
+            if (p.SeenStep != stepIndex && StillOverlapping(p.A, p.B)) p.SeenStep = stepIndex;
+            if (p.SeenStep == stepIndex)
+            {
+                (p.Entered ? deliveringStay : deliveringEnter).Add(p);
+                p.Entered = true;
+            }
+            else
+            {
+                deliveringExit.Add(p);
+                RemovePairAt(i--);
+            }
         }
     }
 
-    static bool SleepingDynamic(Collider c) => c.body is { MotionType: MotionType.Dynamic, IsActive: false };
-
-    bool Moved(Collider c) => c.movedStep == stepIndex || c.body is { MotionType: not MotionType.Static, IsActive: true };
+    /// <summary>For a pair Jitter did not report: true when a sleeping body explains the silence and the overlap still holds.</summary>
+    bool StillOverlapping(Collider a, Collider b)
+    {
+        ref var da = ref a.body!.Data;
+        ref var db = ref b.body!.Data;
+        bool sleepingA = !da.IsActive && da.MotionType == MotionType.Dynamic;
+        bool sleepingB = !db.IsActive && db.MotionType == MotionType.Dynamic;
+        if (!sleepingA && !sleepingB) return false; // it was tested, and it is over
+        bool movedA = a.movedStep == stepIndex || (da.IsActive && da.MotionType != MotionType.Static);
+        bool movedB = b.movedStep == stepIndex || (db.IsActive && db.MotionType != MotionType.Static);
+        return (!movedA && !movedB) || Overlap(a, b);
+    }
 
     static bool Overlap(Collider a, Collider b)
     {
@@ -548,25 +595,11 @@ public sealed class PhysicsWorld : EngineSystem
 
     void Deliver()
     {
-        // Sort this step's overlaps into enter, stay and exit before any callback can change them.
+        // Everything is sorted before the first callback, which may switch colliders off.
         deliveringEnter.Clear();
         deliveringStay.Clear();
         deliveringExit.Clear();
-        for (int i = 0; i < currentPairs.Count; i++)
-        {
-            var p = currentPairs[i];
-            (previousKeys.Contains(Key(p.IdA, p.IdB)) ? deliveringStay : deliveringEnter).Add(p);
-        }
-        for (int i = 0; i < previousPairs.Count; i++)
-        {
-            var p = previousPairs[i];
-            if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB)) continue; // removed or switched off: no exit
-            if (!currentKeys.Contains(Key(p.IdA, p.IdB))) deliveringExit.Add(p);
-        }
-        (previousPairs, currentPairs) = (currentPairs, previousPairs);
-        (previousKeys, currentKeys) = (currentKeys, previousKeys);
-        currentPairs.Clear();
-        currentKeys.Clear();
+        SortPairs();
         deliveringContacts.Clear();
         deliveringContacts.AddRange(contacts);
         contacts.Clear();
