@@ -19,6 +19,7 @@ public abstract class Collider : Component
     internal PhysicsWorld? world;
     internal int id;                 // new for every registration, so stale overlap records never match
     internal int slot = -1;
+    internal Transform? transform;   // cached while in the world: the per-step loops read it a lot
     internal RigidBody? owner;       // the body it moves with, or null for static geometry
     internal JBody? body;            // the Jitter body carrying the shape (the owner's, or a static one of its own)
     internal RigidBodyShape? shape;

@@ -128,6 +128,7 @@ public sealed class PhysicsWorld : EngineSystem
         b.Tag = rb;
         rb.world = this;
         rb.body = b;
+        rb.transform = rb.Transform;
         rb.slot = bodies.Count;
         bodies.Add(rb);
         var t = rb.Transform;
@@ -188,6 +189,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (c.world is not null) return;
         c.world = this;
+        c.transform = c.Transform;
         c.id = ++nextId;
         c.slot = colliders.Count;
         colliders.Add(c);
@@ -321,6 +323,7 @@ public sealed class PhysicsWorld : EngineSystem
         stepIndex++;
         PushBodies();
         PushColliders();
+        // Single-threaded: the contact filter records trigger pairs without locks.
         for (int i = 0; i < Substeps; i++) world.Step(SubstepTime, false);
         PullBodies();
         FindKinematicOverlaps();
@@ -333,7 +336,7 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var rb = bodies[i];
             var b = rb.body!;
-            var t = rb.Transform;
+            var t = rb.transform!;
             if (t.version != rb.syncedVersion)
             {
                 // Moved by code: teleport the body.
@@ -373,7 +376,7 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var t = c.Transform;
+            var t = c.transform!;
             if (c.shapeDirty) { BuildShape(c); continue; }
             if (t.version == c.syncedVersion) continue;
             c.syncedVersion = t.version;
@@ -426,12 +429,12 @@ public sealed class PhysicsWorld : EngineSystem
             {
                 continue;
             }
-            var t = rb.Transform;
+            var t = rb.transform!;
             t.SetPositionAndRotation(JitterMath.ToNumerics(b.Position), JitterMath.ToNumerics(b.Orientation));
             rb.syncedVersion = t.version;
             // The write moved the body's subtree rigidly: its colliders keep their placement on the body.
             var list = rb.colliders;
-            for (int k = 0; k < list.Count; k++) list[k].syncedVersion = list[k].Transform.version;
+            for (int k = 0; k < list.Count; k++) list[k].syncedVersion = list[k].transform!.version;
         }
     }
 
@@ -636,7 +639,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     void TriggerToObject(SceneObject obj, Collider other, TriggerPhase phase)
     {
-        var comps = obj.Components;
+        var comps = obj.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ITriggerHandler h) continue;
@@ -676,7 +679,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     void CollisionToObject(SceneObject obj, Collider self, Collider other, Vector3 relativeVelocity, Vector3 point)
     {
-        var comps = obj.Components;
+        var comps = obj.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ICollisionHandler h) continue;

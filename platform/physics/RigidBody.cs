@@ -22,6 +22,7 @@ public sealed class RigidBody : Component
 
     internal PhysicsWorld? world;
     internal JBody? body;
+    internal Transform? transform;
     internal int slot = -1;
     internal int syncedVersion;
     internal readonly List<Collider> colliders = new();
