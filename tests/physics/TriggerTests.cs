@@ -61,6 +61,34 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_trigger_moved_by_code_onto_and_off_a_sleeping_body_reports_enter_and_exit()
+    {
+        using var host = Build.Host();
+        Build.Floor();
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0, 0.5f, 0);
+        crate.AddComponent<BoxCollider>();
+        var rb = crate.AddComponent<RigidBody>();
+        var volumeObj = Build.Box("Volume", new Vector3(6, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var volume = volumeObj.AddComponent<ContactLog>();
+        host.RunFor(3);
+        Assert.True(rb.IsSleeping);
+
+        volumeObj.Transform.Position = new Vector3(0, 1, 0);
+        host.Step(3);
+        Assert.Equal(1, volume.Count("enter:Crate"));
+        volumeObj.Transform.Position = new Vector3(0.5f, 1, 0); // still over it
+        host.Step(3);
+        Assert.Equal(0, volume.Count("exit:"));
+        host.RunFor(2);
+        Assert.True(rb.IsSleeping, "asleep again inside the volume");
+        Assert.Equal(0, volume.Count("exit:"));
+        volumeObj.Transform.Position = new Vector3(-6, 1, 0);
+        host.Step(3);
+        Assert.Equal(1, volume.Count("exit:Crate"));
+    }
+
+    [Fact]
     public void Removing_the_trigger_collider_stops_its_callbacks_from_the_next_step_without_an_exit()
     {
         using var host = Build.Host();
