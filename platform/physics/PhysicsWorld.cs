@@ -235,7 +235,6 @@ public sealed class PhysicsWorld : EngineSystem
             rb.colliders.Add(c);
         }
         BuildShape(c);
-        if (rb is not null) rb.body!.SetMassInertia(rb.Mass);
     }
 
     void Detach(Collider c)
@@ -287,6 +286,7 @@ public sealed class PhysicsWorld : EngineSystem
         c.shapeDirty = false;
         c.syncedVersion = t.version;
         c.movedStep = stepIndex;
+        if (c.owner is not null) b.SetMassInertia(c.owner.Mass); // the shapes changed: so does the inertia
         if (!b.IsActive && b.MotionType != MotionType.Static) b.SetActivationState(true);
         if (c.owner is null) WakeAround(c);
     }

@@ -153,6 +153,37 @@ public class BodyTests
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f); // resting on the floor
     }
 
+    sealed class Slider : Component
+    {
+        public float speed = 2f;
+        protected override void OnPhysicsStep()
+        {
+            var rb = GetComponent<RigidBody>()!;
+            rb.MovePosition(rb.Position + new Vector3(speed * TimeState.FixedStep, 0, 0));
+        }
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_with_move_position_pushes_a_dynamic_one_and_ends_on_its_target()
+    {
+        using var host = Build.Host();
+        Build.Floor();
+        var ball = Build.Ball("Ball", new Vector3(1.5f, 0.5f, 0));
+        var pusher = new SceneObject("Pusher");
+        pusher.Transform.Position = new Vector3(0, 0.5f, 0);
+        pusher.AddComponent<BoxCollider>();
+        var rb = pusher.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        pusher.AddComponent<Slider>();
+        host.Step(1);
+        host.RunFor(1);
+        float x = pusher.Transform.Position.X;
+        Assert.InRange(x, 1.8f, 2.2f); // about 2 units a second
+        Assert.True(ball.Transform.Position.X > x + 0.9f, $"pushed ahead: {ball.Transform.Position}");
+        Assert.Equal(0.5f, pusher.Transform.Position.Y, 4);
+        Assert.Equal(Vector3.Zero, rb.Velocity); // it stops on each target
+    }
+
     [Fact]
     public void Frozen_rotation_keeps_a_body_upright_when_pushed_off_centre()
     {
