@@ -64,6 +64,7 @@ public sealed class PhysicsWorld : EngineSystem
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
+    readonly Action<Arbiter> beginCollide;
 
     public PhysicsWorld()
     {
@@ -74,6 +75,7 @@ public sealed class PhysicsWorld : EngineSystem
         rayPre = AcceptProxy;
         rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not hit it
         sweepPre = AcceptProxy;
+        beginCollide = OnBeginCollide;
     }
 
     /// <summary>Gravity in world units per second squared.</summary>
@@ -82,6 +84,9 @@ public sealed class PhysicsWorld : EngineSystem
         get => JitterMath.ToNumerics(world.Gravity);
         set => world.Gravity = JitterMath.ToJitter(value);
     }
+
+    /// <summary>Steps Jitter on its worker threads. Off by default: single-threaded steps are deterministic, which the tests rely on.</summary>
+    public bool MultiThreaded { get; set; }
 
     /// <summary>Whether bodies that come to rest may sleep (triggers keep reporting them either way).</summary>
     public bool AllowSleeping
@@ -137,8 +142,7 @@ public sealed class PhysicsWorld : EngineSystem
         rb.syncedVersion = t.version;
         ApplyMotionType(rb);
         rb.ApplyAllSettings();
-        rb.beginCollide ??= arbiter => OnBeginCollide(rb, arbiter);
-        b.BeginCollide += rb.beginCollide;
+        b.BeginCollide += beginCollide;
 
         // Colliders already in the world below this body now move with it.
         scratchColliders.Clear();
@@ -154,7 +158,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (rb.world != this) return;
         rb.RememberVelocities();
         var b = rb.body!;
-        b.BeginCollide -= rb.beginCollide;
+        b.BeginCollide -= beginCollide;
         RemoveAt(bodies, rb.slot, static (x, s) => x.slot = s);
         if (rb.IsKinematic) kinematics.Remove(rb);
         rb.world = null;
@@ -323,8 +327,9 @@ public sealed class PhysicsWorld : EngineSystem
         stepIndex++;
         PushBodies();
         PushColliders();
-        // Single-threaded: the contact filter records trigger pairs without locks.
-        for (int i = 0; i < Substeps; i++) world.Step(SubstepTime, false);
+        // Multi-threaded steps call the contact filter and contact events on worker threads: they lock.
+        bool threads = MultiThreaded;
+        for (int i = 0; i < Substeps; i++) world.Step(SubstepTime, threads);
         PullBodies();
         FindKinematicOverlaps();
         Deliver();
@@ -479,14 +484,33 @@ public sealed class PhysicsWorld : EngineSystem
             if (!owner.LayersCollide(a.Object.Layer, b.Object.Layer)) return false;
             if (a.IsTrigger || b.IsTrigger)
             {
-                owner.AddPair(a, b);
+                if (owner.MultiThreaded)
+                {
+                    lock (owner.pairs) owner.AddPair(a, b);
+                }
+                else
+                {
+                    owner.AddPair(a, b);
+                }
                 return false;
             }
             return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 
-    void OnBeginCollide(RigidBody rb, Arbiter arbiter)
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        if (MultiThreaded)
+        {
+            lock (contacts) RecordContact(arbiter);
+        }
+        else
+        {
+            RecordContact(arbiter);
+        }
+    }
+
+    void RecordContact(Arbiter arbiter)
     {
         // Both bodies of a pair may report the same arbiter.
         if (!seenArbiters.Add(arbiter)) return;
@@ -622,7 +646,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     void DeliverTrigger(in Pair p, TriggerPhase phase)
     {
-        // Exits go out even though the pair is gone; enter and stay only while both are still in the world.
+        // Only while both are still in the world: an earlier callback may have switched one off.
         if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB)) return;
         TriggerTo(p.A, p.B, phase);
         if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB)) return;

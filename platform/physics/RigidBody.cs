@@ -30,7 +30,6 @@ public sealed class RigidBody : Component
     internal bool hasMoveTarget, hasRotationTarget;
     internal Vector3 moveTarget;
     internal Quaternion rotationTarget = Quaternion.Identity;
-    internal Action<Arbiter>? beginCollide;
 
     /// <summary>Mass in kilograms; must be positive.</summary>
     public float Mass

@@ -6,13 +6,16 @@ namespace FactoryRescue.Tests.Physics;
 
 public class TriggerTests
 {
-    [Fact]
-    public void Sphere_falling_through_a_trigger_gets_one_enter_stays_and_one_exit_and_is_not_slowed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sphere_falling_through_a_trigger_gets_one_enter_stays_and_one_exit_and_is_not_slowed(bool threads)
     {
         // The same fall twice, once through a trigger box: the two must move identically.
         Vector3 FallVelocity(bool withTrigger, out ContactLog? volumeLog, out ContactLog ballLog)
         {
             using var host = Build.Host();
+            host.Engine.GetSystem<PhysicsWorld>().MultiThreaded = threads;
             volumeLog = null;
             if (withTrigger) volumeLog = Build.Box("Volume", new Vector3(0, 5, 0), new Vector3(4, 2, 4), trigger: true).AddComponent<ContactLog>();
             var ball = Build.Ball("Ball", new Vector3(0, 10, 0), 0.25f);
