@@ -98,9 +98,6 @@ public sealed class PhysicsWorld : EngineSystem
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
 
-    /// <summary>The Jitter world underneath, for tools and benchmarks.</summary>
-    internal World JitterWorld => world;
-
     // ---- layers ---------------------------------------------------------------------------------
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch (contacts and triggers).</summary>
