@@ -27,6 +27,7 @@ public class BodyTests
         var rel = crateLog.RelativeVelocities[0];
         Assert.InRange(-rel.Y, expected * 0.9f, expected * 1.1f);
         Assert.Equal(-rel, floorLog.RelativeVelocities[0]);
+        Assert.InRange(crateLog.Points[0].Y, -0.1f, 0.1f); // on the floor's top face
         // Read inside the callback, the crate's own velocity is after the contact was resolved.
         Assert.True(crateLog.OwnVelocitiesAtCollision[0].Length() < rel.Length());
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);

@@ -10,6 +10,7 @@ public sealed class ContactLog : Component, ITriggerHandler, ICollisionHandler
     public readonly List<string> Events = new();
     public readonly List<Vector3> RelativeVelocities = new();
     public readonly List<Vector3> OwnVelocitiesAtCollision = new();
+    public readonly List<Vector3> Points = new();
     public bool ThrowOnEnter;
 
     static long Step => Platform.Engine.Engine.Require().Time.FrameCount;
@@ -27,6 +28,7 @@ public sealed class ContactLog : Component, ITriggerHandler, ICollisionHandler
     {
         Events.Add("collide:" + c.Object.Name + ":" + c.Tag);
         RelativeVelocities.Add(c.RelativeVelocity);
+        Points.Add(c.Point);
         OwnVelocitiesAtCollision.Add(GetComponentInParent<RigidBody>()?.Velocity ?? Vector3.Zero);
     }
 
