@@ -8,6 +8,7 @@ public static class Program
         ["engine"] = EngineBench.Run,
         ["ads"] = AdsBench.Run,
         ["animation"] = AnimationBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     public static int Main(string[] args)

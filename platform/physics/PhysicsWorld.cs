@@ -1,0 +1,845 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using FactoryRescue.Platform.Engine;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace FactoryRescue.Platform.Physics;
+
+/// <summary>
+/// The engine's physics: a Jitter2 world, stepped once per fixed game step (as two substeps),
+/// kept in step with the transforms, reporting triggers and collisions to components.
+/// Get it with <c>engine.GetSystem&lt;PhysicsWorld&gt;()</c> or use the <see cref="Physics"/> facade.
+/// </summary>
+public sealed class PhysicsWorld : EngineSystem
+{
+    /// <summary>Jitter advises steps of at most 1/60 s; the 0.02 s game step runs as this many.</summary>
+    public const int Substeps = 2;
+    public const float SubstepTime = TimeState.FixedStep / Substeps;
+
+    readonly World world = new();
+    readonly List<RigidBody> bodies = new();
+    readonly List<Collider> colliders = new();
+    readonly List<RigidBody> kinematics = new();
+    readonly uint[] layerMasks = new uint[32];
+    int nextId;
+    int stepIndex;
+
+    // Trigger overlaps that are going on, with the step each was last seen in.
+    struct Pair
+    {
+        public Collider A, B;
+        public int IdA, IdB;
+        public int SeenStep;
+        public bool Entered;
+    }
+
+    readonly List<Pair> pairs = new();
+    readonly Dictionary<long, int> pairSlots = new();
+
+    struct Contact
+    {
+        public Collider A, B;
+        public int IdA, IdB;
+        public Vector3 RelativeVelocity, Point;
+    }
+
+    readonly List<Contact> contacts = new();
+    readonly List<Contact> deliveringContacts = new();
+    readonly List<Pair> deliveringEnter = new(), deliveringStay = new(), deliveringExit = new();
+    readonly HashSet<Arbiter> seenArbiters = new(ReferenceEqualityComparer.Instance);
+    readonly List<IDynamicTreeProxy> proxies = new();
+    readonly List<Collider> scratchColliders = new();
+    readonly Collision collision = new();
+    readonly ContactFilter filter;
+
+    // Query state for the cached ray-cast filters (main thread only).
+    int queryMask;
+    bool queryTriggers;
+    JBody? queryIgnoreBody;
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
+    readonly Action<Arbiter> beginCollide;
+
+    public PhysicsWorld()
+    {
+        Array.Fill(layerMasks, uint.MaxValue);
+        filter = new ContactFilter(this, world.NarrowPhaseFilter);
+        world.NarrowPhaseFilter = filter;
+        world.Gravity = new JVector(0f, -9.81f, 0f);
+        rayPre = AcceptProxy;
+        rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not hit it
+        sweepPre = AcceptProxy;
+        beginCollide = OnBeginCollide;
+    }
+
+    /// <summary>Gravity in world units per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => JitterMath.ToNumerics(world.Gravity);
+        set => world.Gravity = JitterMath.ToJitter(value);
+    }
+
+    /// <summary>Steps Jitter on its worker threads. Off by default: single-threaded steps are deterministic, which the tests rely on.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Whether bodies that come to rest may sleep (triggers keep reporting them either way).</summary>
+    public bool AllowSleeping
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+
+    // ---- layers ---------------------------------------------------------------------------------
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch (contacts and triggers).</summary>
+    public bool LayersCollide(int a, int b) => (layerMasks[a & 31] & (1u << (b & 31))) != 0;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a));
+        if (ignore)
+        {
+            layerMasks[a] &= ~(1u << b);
+            layerMasks[b] &= ~(1u << a);
+        }
+        else
+        {
+            layerMasks[a] |= 1u << b;
+            layerMasks[b] |= 1u << a;
+        }
+    }
+
+    /// <summary>The layers that layer <paramref name="layer"/> collides with, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer) => (int)layerMasks[layer & 31];
+
+    // ---- registration -----------------------------------------------------------------------------
+
+    internal void Register(RigidBody rb)
+    {
+        if (rb.world is not null) return;
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        rb.world = this;
+        rb.body = b;
+        rb.transform = rb.Transform;
+        rb.slot = bodies.Count;
+        bodies.Add(rb);
+        var t = rb.Transform;
+        b.Position = JitterMath.ToJitter(t.Position);
+        b.Orientation = JitterMath.ToJitter(t.Rotation);
+        rb.syncedVersion = t.version;
+        ApplyMotionType(rb);
+        rb.ApplyAllSettings();
+        b.BeginCollide += beginCollide;
+
+        // Colliders already in the world below this body now move with it.
+        scratchColliders.Clear();
+        rb.Object.GetComponentsInChildren(scratchColliders);
+        foreach (var c in scratchColliders)
+            if (c.world is not null && FindOwner(c) == rb) Attach(c, rb);
+        scratchColliders.Clear();
+        b.SetMassInertia(rb.Mass);
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        if (rb.world != this) return;
+        rb.RememberVelocities();
+        var b = rb.body!;
+        b.BeginCollide -= beginCollide;
+        RemoveAt(bodies, rb.slot, static (x, s) => x.slot = s);
+        if (rb.IsKinematic) kinematics.Remove(rb);
+        rb.world = null;
+        rb.body = null;
+        rb.slot = -1;
+        // Its colliders fall back to the next body up, or become static geometry.
+        scratchColliders.Clear();
+        scratchColliders.AddRange(rb.colliders);
+        rb.colliders.Clear();
+        foreach (var c in scratchColliders)
+        {
+            c.shape = null; // the shape goes with the body
+            c.body = null;
+            c.owner = null;
+            if (c.IsActiveAndEnabled) Attach(c, FindOwner(c));
+            else Unregister(c);
+        }
+        scratchColliders.Clear();
+        world.Remove(b);
+    }
+
+    internal void ApplyMotionType(RigidBody rb)
+    {
+        var b = rb.body!;
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        bool listed = kinematics.Contains(rb);
+        if (rb.IsKinematic && !listed) kinematics.Add(rb);
+        else if (!rb.IsKinematic && listed) kinematics.Remove(rb);
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.world is not null) return;
+        c.world = this;
+        c.transform = c.Transform;
+        c.id = ++nextId;
+        c.slot = colliders.Count;
+        colliders.Add(c);
+        Attach(c, FindOwner(c));
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        RemoveAt(colliders, c.slot, static (x, s) => x.slot = s);
+        c.world = null;
+        c.slot = -1;
+        c.id = 0; // overlaps recorded under the old id are dropped, with no exit
+    }
+
+    static RigidBody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody { body: not null } rb) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Puts the collider's shape on <paramref name="rb"/>'s body, or on a static body of its own.</summary>
+    void Attach(Collider c, RigidBody? rb)
+    {
+        Detach(c);
+        c.owner = rb;
+        if (rb is null)
+        {
+            var b = world.CreateRigidBody();
+            b.Tag = c;
+            b.MotionType = MotionType.Static;
+            c.body = b;
+        }
+        else
+        {
+            c.body = rb.body;
+            rb.colliders.Add(c);
+        }
+        BuildShape(c);
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.body is null) return;
+        if (c.owner is null)
+        {
+            world.Remove(c.body);
+        }
+        else
+        {
+            if (c.shape is not null && c.owner.body == c.body) c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            c.owner.colliders.Remove(c);
+            if (c.owner.body is not null) c.owner.body.SetMassInertia(c.owner.Mass);
+        }
+        c.body = null;
+        c.shape = null;
+        c.owner = null;
+    }
+
+    /// <summary>Builds (or rebuilds) the shape from the collider's size and its pose relative to its body.</summary>
+    void BuildShape(Collider c)
+    {
+        var b = c.body!;
+        var t = c.Transform;
+        Vector3 scale = t.LossyScale;
+        Vector3 offset;
+        Quaternion rotation;
+        if (c.owner is null)
+        {
+            b.Position = JitterMath.ToJitter(t.Position);
+            b.Orientation = JitterMath.ToJitter(t.Rotation);
+            offset = c.Center * scale;
+            rotation = Quaternion.Identity;
+        }
+        else
+        {
+            RelativePose(c, out offset, out rotation);
+        }
+        if (c.shape is not null) b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        var inner = c.CreateShape(scale);
+        bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(rotation.W) < 0.999999f;
+        var shape = placed ? new ColliderOffsetShape(c, inner, offset, rotation) : inner;
+        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.shape = shape;
+        c.shapeOffset = offset;
+        c.shapeRotation = rotation;
+        c.shapeScale = scale;
+        c.shapeDirty = false;
+        c.syncedVersion = t.version;
+        c.movedStep = stepIndex;
+        if (c.owner is not null) b.SetMassInertia(c.owner.Mass); // the shapes changed: so does the inertia
+        if (!b.IsActive && b.MotionType != MotionType.Static) b.SetActivationState(true);
+        if (c.owner is null) WakeAround(c);
+    }
+
+    internal void RebuildShape(Collider c)
+    {
+        if (c.body is not null) BuildShape(c);
+    }
+
+    static void RelativePose(Collider c, out Vector3 offset, out Quaternion rotation)
+    {
+        var bt = c.owner!.Transform;
+        var t = c.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        offset = Vector3.Transform(t.TransformPoint(c.Center) - bt.Position, inv);
+        rotation = Quaternion.Normalize(inv * t.Rotation);
+    }
+
+    static void RemoveAt<T>(List<T> list, int slot, Action<T, int> setSlot)
+    {
+        int last = list.Count - 1;
+        if (slot != last)
+        {
+            list[slot] = list[last];
+            setSlot(list[slot], slot);
+        }
+        list.RemoveAt(last);
+    }
+
+    // ---- the step -----------------------------------------------------------------------------------
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        stepIndex++;
+        PushBodies();
+        PushColliders();
+        // Multi-threaded steps call the contact filter and contact events on worker threads: they lock.
+        bool threads = MultiThreaded;
+        for (int i = 0; i < Substeps; i++) world.Step(SubstepTime, threads);
+        PullBodies();
+        FindKinematicOverlaps();
+        Deliver();
+    }
+
+    void PushBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            var t = rb.transform!;
+            if (t.version != rb.syncedVersion)
+            {
+                // Moved by code: teleport the body.
+                b.Position = JitterMath.ToJitter(t.Position);
+                b.Orientation = JitterMath.ToJitter(t.Rotation);
+                rb.syncedVersion = t.version;
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+            if (rb.pendingLinear != Vector3.Zero || rb.pendingAngular != Vector3.Zero)
+            {
+                b.Velocity += JitterMath.ToJitter(rb.pendingLinear);
+                b.AngularVelocity += JitterMath.ToJitter(rb.pendingAngular);
+                rb.pendingLinear = rb.pendingAngular = Vector3.Zero;
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+            if (rb.hasMoveTarget)
+            {
+                b.Velocity = JitterMath.ToJitter((rb.moveTarget - JitterMath.ToNumerics(b.Position)) / TimeState.FixedStep);
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+            if (rb.hasRotationTarget)
+            {
+                var q = JitterMath.ToNumerics(b.Orientation);
+                var delta = Quaternion.Normalize(rb.rotationTarget * Quaternion.Inverse(q));
+                if (delta.W < 0) delta = -delta;
+                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                var axis = new Vector3(delta.X, delta.Y, delta.Z);
+                float len = axis.Length();
+                b.AngularVelocity = len > 1e-7f ? JitterMath.ToJitter(axis / len * (angle / TimeState.FixedStep)) : JVector.Zero;
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+        }
+    }
+
+    void PushColliders()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var t = c.transform!;
+            if (c.shapeDirty) { BuildShape(c); continue; }
+            if (t.version == c.syncedVersion) continue;
+            c.syncedVersion = t.version;
+            var scale = t.LossyScale;
+            if (c.owner is null)
+            {
+                if (scale != c.shapeScale) { BuildShape(c); continue; }
+                c.body!.Position = JitterMath.ToJitter(t.Position);
+                c.body.Orientation = JitterMath.ToJitter(t.Rotation);
+                c.movedStep = stepIndex;
+                WakeAround(c);
+            }
+            else
+            {
+                // Its body moved it (or code moved it relative to the body): rebuild only if the placement changed.
+                RelativePose(c, out var offset, out var rotation);
+                if (scale != c.shapeScale
+                    || Vector3.DistanceSquared(offset, c.shapeOffset) > 1e-10f
+                    || MathF.Abs(Quaternion.Dot(rotation, c.shapeRotation)) < 0.9999999f)
+                    BuildShape(c);
+            }
+        }
+    }
+
+    /// <summary>Moving static geometry does not wake what sleeps next to it: wake dynamic bodies in its new bounds.</summary>
+    void WakeAround(Collider c)
+    {
+        var box = c.shape!.WorldBoundingBox;
+        proxies.Clear();
+        world.DynamicTree.Query(proxies, box);
+        foreach (var p in proxies)
+            if (p is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } other }) other.SetActivationState(true);
+        proxies.Clear();
+    }
+
+    void PullBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (rb.hasMoveTarget || rb.hasRotationTarget)
+            {
+                // Land exactly on the target and stop; a kinematic body keeps no drift.
+                if (rb.hasMoveTarget) { b.Position = JitterMath.ToJitter(rb.moveTarget); b.Velocity = JVector.Zero; }
+                if (rb.hasRotationTarget) { b.Orientation = JitterMath.ToJitter(rb.rotationTarget); b.AngularVelocity = JVector.Zero; }
+                rb.hasMoveTarget = rb.hasRotationTarget = false;
+            }
+            else if (!b.IsActive)
+            {
+                continue;
+            }
+            var t = rb.transform!;
+            t.SetPositionAndRotation(JitterMath.ToNumerics(b.Position), JitterMath.ToNumerics(b.Orientation));
+            rb.syncedVersion = t.version;
+            // The write moved the body's subtree rigidly: its colliders keep their placement on the body.
+            var list = rb.colliders;
+            for (int k = 0; k < list.Count; k++) list[k].syncedVersion = list[k].transform!.version;
+        }
+    }
+
+    // ---- contacts and triggers -------------------------------------------------------------------
+
+    static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    void AddPair(Collider a, Collider b)
+    {
+        long key = Key(a.id, b.id);
+        if (pairSlots.TryGetValue(key, out int slot))
+        {
+            CollectionsMarshal.AsSpan(pairs)[slot].SeenStep = stepIndex;
+            return;
+        }
+        pairSlots.Add(key, pairs.Count);
+        pairs.Add(new Pair { A = a, B = b, IdA = a.id, IdB = b.id, SeenStep = stepIndex });
+    }
+
+    void RemovePairAt(int slot)
+    {
+        var span = CollectionsMarshal.AsSpan(pairs);
+        pairSlots.Remove(Key(span[slot].IdA, span[slot].IdB));
+        int last = pairs.Count - 1;
+        if (slot != last)
+        {
+            span[slot] = span[last];
+            pairSlots[Key(span[slot].IdA, span[slot].IdB)] = slot;
+        }
+        pairs.RemoveAt(last);
+    }
+
+    /// <summary>Decides each contact Jitter finds: triggers are recorded and pass through, layers that ignore each other pass through.</summary>
+    sealed class ContactFilter(PhysicsWorld owner, INarrowPhaseFilter? next) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb)
+                return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            var a = sa.Owner;
+            var b = sb.Owner;
+            if (!owner.LayersCollide(a.Object.Layer, b.Object.Layer)) return false;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                if (owner.MultiThreaded)
+                {
+                    lock (owner.pairs) owner.AddPair(a, b);
+                }
+                else
+                {
+                    owner.AddPair(a, b);
+                }
+                return false;
+            }
+            return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        if (MultiThreaded)
+        {
+            lock (contacts) RecordContact(arbiter);
+        }
+        else
+        {
+            RecordContact(arbiter);
+        }
+    }
+
+    void RecordContact(Arbiter arbiter)
+    {
+        // Both bodies of a pair may report the same arbiter.
+        if (!seenArbiters.Add(arbiter)) return;
+        ref var data = ref arbiter.Handle.Data;
+        var a = FindCollider(arbiter.Body1, data.Key.Key1, data.Key.Key2);
+        var b = FindCollider(arbiter.Body2, data.Key.Key1, data.Key.Key2);
+        if (a is null || b is null) return;
+        var va = JitterMath.ToNumerics(arbiter.Body1.Velocity);
+        var vb = JitterMath.ToNumerics(arbiter.Body2.Velocity);
+        var point = JitterMath.ToNumerics(data.Contact0.RelativePosition1 + arbiter.Body1.Position);
+        contacts.Add(new Contact { A = a, B = b, IdA = a.id, IdB = b.id, RelativeVelocity = va - vb, Point = point });
+    }
+
+    static Collider? FindCollider(JBody body, ulong key1, ulong key2)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if ((s.ShapeId == key1 || s.ShapeId == key2) && s is IColliderShape cs) return cs.Owner;
+        }
+        return null;
+    }
+
+    /// <summary>Jitter does not test kinematic against static or kinematic bodies; triggers need those pairs.</summary>
+    void FindKinematicOverlaps()
+    {
+        for (int k = 0; k < kinematics.Count; k++)
+        {
+            var rb = kinematics[k];
+            for (int i = 0; i < rb.colliders.Count; i++)
+            {
+                var c = rb.colliders[i];
+                var box = c.shape!.WorldBoundingBox;
+                proxies.Clear();
+                world.DynamicTree.Query(proxies, box);
+                for (int p = 0; p < proxies.Count; p++)
+                {
+                    if (proxies[p] is not IColliderShape cs) continue;
+                    var o = cs.Owner;
+                    if (o.body == c.body || o.world is null) continue;
+                    if (o.owner is { IsKinematic: false }) continue; // dynamic: Jitter's narrow phase reports it
+                    if (!c.IsTrigger && !o.IsTrigger) continue;
+                    if (!LayersCollide(c.Object.Layer, o.Object.Layer)) continue;
+                    if (Overlap(c, o)) AddPair(c, o);
+                }
+                proxies.Clear();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sorts the overlaps into enter, stay and exit. Jitter stops testing a pair once its dynamic
+    /// body sleeps: a sleeping body has not moved, so the overlap holds, and if the other side moved
+    /// we test it ourselves. A pair not seen is an exit only when it was really tested. A pair whose
+    /// collider left the world is dropped with no exit.
+    /// </summary>
+    void SortPairs()
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            ref var p = ref CollectionsMarshal.AsSpan(pairs)[i];
+            if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB))
+            {
+                RemovePairAt(i--);
+                continue;
+            }
+            if (p.SeenStep != stepIndex && StillOverlapping(p.A, p.B)) p.SeenStep = stepIndex;
+            if (p.SeenStep == stepIndex)
+            {
+                (p.Entered ? deliveringStay : deliveringEnter).Add(p);
+                p.Entered = true;
+            }
+            else
+            {
+                deliveringExit.Add(p);
+                RemovePairAt(i--);
+            }
+        }
+    }
+
+    /// <summary>For a pair Jitter did not report: true when a sleeping body explains the silence and the overlap still holds.</summary>
+    bool StillOverlapping(Collider a, Collider b)
+    {
+        ref var da = ref a.body!.Data;
+        ref var db = ref b.body!.Data;
+        bool sleepingA = !da.IsActive && da.MotionType == MotionType.Dynamic;
+        bool sleepingB = !db.IsActive && db.MotionType == MotionType.Dynamic;
+        if (!sleepingA && !sleepingB) return false; // it was tested, and it is over
+        bool movedA = a.movedStep == stepIndex || (da.IsActive && da.MotionType != MotionType.Static);
+        bool movedB = b.movedStep == stepIndex || (db.IsActive && db.MotionType != MotionType.Static);
+        return (!movedA && !movedB) || Overlap(a, b);
+    }
+
+    static bool Overlap(Collider a, Collider b)
+    {
+        var sa = a.shape!;
+        var sb = b.shape!;
+        var ba = a.body!;
+        var bb = b.body!;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
+    }
+
+    static bool Alive(Collider c, int id) => c.id == id && c.world is not null;
+
+    void Deliver()
+    {
+        // Everything is sorted before the first callback, which may switch colliders off.
+        deliveringEnter.Clear();
+        deliveringStay.Clear();
+        deliveringExit.Clear();
+        SortPairs();
+        deliveringContacts.Clear();
+        deliveringContacts.AddRange(contacts);
+        contacts.Clear();
+        seenArbiters.Clear();
+
+        foreach (var p in deliveringEnter) DeliverTrigger(p, TriggerPhase.Enter);
+        foreach (var p in deliveringStay) DeliverTrigger(p, TriggerPhase.Stay);
+        foreach (var p in deliveringExit) DeliverTrigger(p, TriggerPhase.Exit);
+        foreach (var c in deliveringContacts) DeliverCollision(c);
+        deliveringEnter.Clear();
+        deliveringStay.Clear();
+        deliveringExit.Clear();
+        deliveringContacts.Clear();
+    }
+
+    enum TriggerPhase { Enter, Stay, Exit }
+
+    void DeliverTrigger(in Pair p, TriggerPhase phase)
+    {
+        // Only while both are still in the world: an earlier callback may have switched one off.
+        if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB)) return;
+        TriggerTo(p.A, p.B, phase);
+        if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB)) return;
+        TriggerTo(p.B, p.A, phase);
+    }
+
+    void TriggerTo(Collider self, Collider other, TriggerPhase phase)
+    {
+        var obj = self.Object;
+        TriggerToObject(obj, other, phase);
+        var rbObj = self.owner?.Object;
+        if (rbObj is not null && rbObj != obj) TriggerToObject(rbObj, other, phase);
+    }
+
+    void TriggerToObject(SceneObject obj, Collider other, TriggerPhase phase)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ITriggerHandler h) continue;
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Enter: h.OnTriggerEnter(other); break;
+                    case TriggerPhase.Stay: h.OnTriggerStay(other); break;
+                    default: h.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Engine.ReportException(c, phase switch { TriggerPhase.Enter => "OnTriggerEnter", TriggerPhase.Stay => "OnTriggerStay", _ => "OnTriggerExit" }, e);
+            }
+        }
+    }
+
+    void DeliverCollision(in Contact k)
+    {
+        if (!Alive(k.A, k.IdA) || !Alive(k.B, k.IdB)) return;
+        CollisionTo(k.A, k.B, k.RelativeVelocity, k.Point);
+        if (!Alive(k.A, k.IdA) || !Alive(k.B, k.IdB)) return;
+        CollisionTo(k.B, k.A, -k.RelativeVelocity, k.Point);
+    }
+
+    void CollisionTo(Collider self, Collider other, Vector3 relativeVelocity, Vector3 point)
+    {
+        var obj = self.Object;
+        CollisionToObject(obj, self, other, relativeVelocity, point);
+        var rbObj = self.owner?.Object;
+        if (rbObj is not null && rbObj != obj) CollisionToObject(rbObj, self, other, relativeVelocity, point);
+    }
+
+    void CollisionToObject(SceneObject obj, Collider self, Collider other, Vector3 relativeVelocity, Vector3 point)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ICollisionHandler h) continue;
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            collision.Collider = other;
+            collision.ThisCollider = self;
+            collision.RelativeVelocity = relativeVelocity;
+            collision.Point = point;
+            try { h.OnCollisionEnter(collision); }
+            catch (Exception e) { Engine.ReportException(c, "OnCollisionEnter", e); }
+        }
+    }
+
+    // ---- queries -------------------------------------------------------------------------------------
+
+    bool AcceptProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape cs) return false;
+        var c = cs.Owner;
+        if (c.world is null) return false;
+        if (c.IsTrigger && !queryTriggers) return false;
+        if (queryIgnoreBody is not null && c.body == queryIgnoreBody) return false;
+        return (queryMask & (1 << (c.Object.Layer & 31))) != 0;
+    }
+
+    /// <summary>The nearest collider along a ray within <paramref name="maxDistance"/>; a ray starting inside a collider does not hit that one.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Collide)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        queryMask = layerMask;
+        queryTriggers = triggers == TriggerQuery.Collide;
+        queryIgnoreBody = null;
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!world.DynamicTree.RayCast(JitterMath.ToJitter(origin), JitterMath.ToJitter(dir), max, rayPre, rayPost,
+                out var proxy, out var normal, out var lambda)) return false;
+        if (proxy is not IColliderShape cs) return false;
+        hit.Collider = cs.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = JitterMath.ToNumerics(normal);
+        return true;
+    }
+
+    /// <summary>The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Physics.DefaultRaycastLayers,
+        TriggerQuery triggers = TriggerQuery.Collide)
+    {
+        var d = end - start;
+        float len = d.Length();
+        if (len < 1e-9f) { hit = default; return false; }
+        return Raycast(start, d, out hit, len, layerMask, triggers);
+    }
+
+    /// <summary>Adds to <paramref name="results"/> every collider touching the sphere; returns how many it added.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.Everything,
+        TriggerQuery triggers = TriggerQuery.Collide)
+    {
+        queryMask = layerMask;
+        queryTriggers = triggers == TriggerQuery.Collide;
+        queryIgnoreBody = null;
+        var c = JitterMath.ToJitter(center);
+        var r = new JVector(radius);
+        var box = new JBoundingBox(c - r, c + r);
+        proxies.Clear();
+        world.DynamicTree.Query(proxies, box);
+        var sphere = new SupportPrimitives.Sphere(radius);
+        var identity = JQuaternion.Identity;
+        int added = 0;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            if (!AcceptProxy(proxies[i])) continue;
+            var col = ((IColliderShape)proxies[i]).Owner;
+            var shape = col.shape!;
+            var ob = col.body!.Orientation;
+            var pb = col.body.Position;
+            if (!NarrowPhase.Overlap(in sphere, in shape, in identity, in ob, in c, in pb)) continue;
+            results.Add(col);
+            added++;
+        }
+        proxies.Clear();
+        return added;
+    }
+
+    /// <summary>Sweeps an upright capsule; solid colliders only, the given body's shapes and layers outside the mask skipped.</summary>
+    internal bool CapsuleCast(Vector3 center, float radius, float halfLength, Vector3 sweep, int layerMask, JBody? ignore,
+        out float fraction, out Vector3 normal, out Vector3 point, out Collider? collider)
+    {
+        queryMask = layerMask;
+        queryTriggers = false;
+        queryIgnoreBody = ignore;
+        var q = JQuaternion.Identity;
+        var pos = JitterMath.ToJitter(center);
+        var sw = JitterMath.ToJitter(sweep);
+        bool hit = world.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in pos, in sw, 1f, sweepPre, null,
+            out var proxy, out _, out var pb, out var n, out fraction);
+        point = JitterMath.ToNumerics(pb);
+        queryIgnoreBody = null;
+        collider = (proxy as IColliderShape)?.Owner;
+        // Jitter's normal points along the sweep into the hit; turn it into the surface normal.
+        normal = -JitterMath.ToNumerics(n);
+        return hit && collider is not null;
+    }
+
+    /// <summary>How far an upright capsule must move out of the solid colliders it overlaps.</summary>
+    internal Vector3 CapsuleDepenetration(Vector3 center, float radius, float halfLength, int layerMask, JBody? ignore)
+    {
+        queryMask = layerMask;
+        queryTriggers = false;
+        queryIgnoreBody = ignore;
+        var capsule = new SupportPrimitives.Capsule(radius, halfLength);
+        var c = JitterMath.ToJitter(center);
+        var ext = new JVector(radius, halfLength + radius, radius);
+        var box = new JBoundingBox(c - ext, c + ext);
+        proxies.Clear();
+        world.DynamicTree.Query(proxies, box);
+        var identity = JQuaternion.Identity;
+        Vector3 push = Vector3.Zero;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            if (!AcceptProxy(proxies[i])) continue;
+            var col = ((IColliderShape)proxies[i]).Owner;
+            var shape = col.shape!;
+            var ob = col.body!.Orientation;
+            var pb = col.body.Position;
+            if (!NarrowPhase.MprEpa(in capsule, in shape, in identity, in ob, in c, in pb,
+                    out _, out _, out var n, out float depth, 1e-6f)) continue;
+            if (depth <= 0f) continue;
+            // The normal pushes the other shape away from the capsule: move the capsule the other way.
+            push -= JitterMath.ToNumerics(n) * depth;
+        }
+        proxies.Clear();
+        queryIgnoreBody = null;
+        return push;
+    }
+
+    protected internal override void Shutdown() => world.Dispose();
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Physics;
+
+namespace FactoryRescue.Tests.Physics;
+
+public class TriggerTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sphere_falling_through_a_trigger_gets_one_enter_stays_and_one_exit_and_is_not_slowed(bool threads)
+    {
+        // The same fall twice, once through a trigger box: the two must move identically.
+        Vector3 FallVelocity(bool withTrigger, out ContactLog? volumeLog, out ContactLog ballLog)
+        {
+            using var host = Build.Host();
+            host.Engine.GetSystem<PhysicsWorld>().MultiThreaded = threads;
+            volumeLog = null;
+            if (withTrigger) volumeLog = Build.Box("Volume", new Vector3(0, 5, 0), new Vector3(4, 2, 4), trigger: true).AddComponent<ContactLog>();
+            var ball = Build.Ball("Ball", new Vector3(0, 10, 0), 0.25f);
+            ballLog = ball.AddComponent<ContactLog>();
+            host.RunFor(1.5);
+            return ball.GetComponent<RigidBody>()!.Velocity;
+        }
+
+        var free = FallVelocity(false, out _, out _);
+        var through = FallVelocity(true, out var volume, out var ballSide);
+
+        Assert.Equal(free.Y, through.Y, 4);
+        Assert.InRange(through.Y, -9.81f * 1.5f * 1.02f, -9.81f * 1.5f * 0.98f); // no drag by default
+        Assert.Equal(1, volume!.Count("enter:Ball"));
+        Assert.Equal(1, volume.Count("exit:Ball"));
+        Assert.True(volume.Count("stay:Ball") > 3, volume.ToString());
+        Assert.Equal("enter:Ball", volume.Events[0]);
+        Assert.Equal("exit:Ball", volume.Events[^1]);
+        // The moving side hears about it too, naming the volume.
+        Assert.Equal(1, ballSide.Count("enter:Volume"));
+        Assert.Equal(1, ballSide.Count("exit:Volume"));
+    }
+
+    [Fact]
+    public void A_body_asleep_inside_a_trigger_keeps_staying_and_exits_when_moved_out()
+    {
+        using var host = Build.Host();
+        Build.Floor();
+        var volume = Build.Box("Volume", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true).AddComponent<ContactLog>();
+        var box = new SceneObject("Crate");
+        box.Transform.Position = new Vector3(0, 1, 0);
+        box.AddComponent<BoxCollider>();
+        var rb = box.AddComponent<RigidBody>();
+
+        host.RunFor(4);
+        Assert.True(rb.IsSleeping, "the crate should have come to rest and slept");
+        int staysBefore = volume.Count("stay:Crate");
+        host.RunFor(1);
+        Assert.Equal(0, volume.Count("exit:Crate"));
+        Assert.True(volume.Count("stay:Crate") >= staysBefore + 45, volume.ToString()); // 50 steps per second
+
+        box.Transform.Position = new Vector3(8, 0.5f, 0); // moved by code, out of the volume
+        host.Step(3);
+        Assert.Equal(1, volume.Count("exit:Crate"));
+        Assert.Equal(1, volume.Count("enter:Crate"));
+    }
+
+    [Fact]
+    public void A_trigger_moved_by_code_onto_and_off_a_sleeping_body_reports_enter_and_exit()
+    {
+        using var host = Build.Host();
+        Build.Floor();
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0, 0.5f, 0);
+        crate.AddComponent<BoxCollider>();
+        var rb = crate.AddComponent<RigidBody>();
+        var volumeObj = Build.Box("Volume", new Vector3(6, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var volume = volumeObj.AddComponent<ContactLog>();
+        host.RunFor(3);
+        Assert.True(rb.IsSleeping);
+
+        volumeObj.Transform.Position = new Vector3(0, 1, 0);
+        host.Step(3);
+        Assert.Equal(1, volume.Count("enter:Crate"));
+        volumeObj.Transform.Position = new Vector3(0.5f, 1, 0); // still over it
+        host.Step(3);
+        Assert.Equal(0, volume.Count("exit:"));
+        host.RunFor(2);
+        Assert.True(rb.IsSleeping, "asleep again inside the volume");
+        Assert.Equal(0, volume.Count("exit:"));
+        volumeObj.Transform.Position = new Vector3(-6, 1, 0);
+        host.Step(3);
+        Assert.Equal(1, volume.Count("exit:Crate"));
+    }
+
+    [Fact]
+    public void Removing_the_trigger_collider_stops_its_callbacks_from_the_next_step_without_an_exit()
+    {
+        using var host = Build.Host();
+        var volumeObj = Build.Box("Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var volume = volumeObj.AddComponent<ContactLog>();
+        var ball = Build.Ball("Ball", Vector3.Zero);
+        ball.GetComponent<RigidBody>()!.UseGravity = false;
+        host.Step(10);
+        Assert.Equal(1, volume.Count("enter:Ball"));
+
+        EngineObject.Destroy(volumeObj.GetComponent<BoxCollider>());
+        host.Step(1); // the removal lands at the end of this frame
+        int seen = volume.Events.Count;
+        host.Step(20);
+        Assert.Equal(seen, volume.Events.Count);
+        Assert.Equal(0, volume.Count("exit:"));
+        Assert.False(volumeObj.GetComponent<BoxCollider>() is { Exists: true });
+    }
+
+    [Fact]
+    public void Disabled_collider_and_deactivated_object_take_no_part_and_come_back_with_a_new_enter()
+    {
+        using var host = Build.Host();
+        var volumeObj = Build.Box("Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var volume = volumeObj.AddComponent<ContactLog>();
+        var ball = Build.Ball("Ball", Vector3.Zero);
+        ball.GetComponent<RigidBody>()!.UseGravity = false;
+        host.Step(5);
+        volumeObj.GetComponent<BoxCollider>()!.Enabled = false;
+        host.Step(5);
+        Assert.Equal(1, volume.Count("enter:Ball"));
+        int staysWhileOff = volume.Count("stay:Ball");
+        host.Step(5);
+        Assert.Equal(staysWhileOff, volume.Count("stay:Ball"));
+
+        volumeObj.GetComponent<BoxCollider>()!.Enabled = true;
+        host.Step(5);
+        Assert.Equal(2, volume.Count("enter:Ball"));
+
+        ball.SetActive(false);
+        host.Step(5);
+        int n = volume.Events.Count;
+        host.Step(5);
+        Assert.Equal(n, volume.Events.Count);
+        ball.SetActive(true);
+        host.Step(5);
+        Assert.Equal(3, volume.Count("enter:Ball"));
+    }
+
+    [Fact]
+    public void Triggers_reach_the_rigid_body_object_for_a_child_collider_and_a_failing_handler_is_logged()
+    {
+        using var host = Build.Host();
+        var volume = Build.Box("Volume", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true).AddComponent<ContactLog>();
+        volume.ThrowOnEnter = true;
+        var second = volume.Object.AddComponent<ContactLog>();
+
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0, 0, 5);
+        var rb = body.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        var bodyLog = body.AddComponent<ContactLog>();
+        var child = new SceneObject("Hand", body.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, -1);
+        child.AddComponent<SphereCollider>().Radius = 0.25f;
+        var childLog = child.AddComponent<ContactLog>();
+
+        rb.Velocity = new Vector3(0, 0, -2); // the hand reaches the volume first
+        host.RunFor(1.5);
+
+        Assert.Equal(1, bodyLog.Count("enter:Volume"));
+        Assert.Equal(1, childLog.Count("enter:Volume"));
+        Assert.Equal(1, volume.Count("enter:Hand"));
+        Assert.Equal(1, second.Count("enter:Hand")); // the other handler still ran
+        Assert.True(host.Log.ContainsPart("Exception in ContactLog.OnTriggerEnter on 'Volume'"));
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_code_enters_and_leaves_a_static_trigger()
+    {
+        using var host = Build.Host();
+        var volume = Build.Box("Volume", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true).AddComponent<ContactLog>();
+        var mover = new SceneObject("Mover");
+        mover.Transform.Position = new Vector3(-5, 0, 0);
+        mover.AddComponent<CapsuleCollider>();
+        var rb = mover.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+
+        host.Step(3);
+        Assert.Empty(volume.Events);
+        mover.Transform.Position = Vector3.Zero;
+        host.Step(3);
+        Assert.Equal(1, volume.Count("enter:Mover"));
+        host.RunFor(2); // standing still long enough to sleep
+        Assert.Equal(0, volume.Count("exit:"));
+        rb.MovePosition(new Vector3(5, 0, 0));
+        host.Step(3);
+        Assert.Equal(1, volume.Count("exit:Mover"));
+        Assert.Equal(new Vector3(5, 0, 0), mover.Transform.Position);
+    }
+}
