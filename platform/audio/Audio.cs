@@ -151,8 +151,13 @@ public sealed class AudioSystem : EngineSystem
     {
         if (Backend is not null || toldSilent) return;
         toldSilent = true;
-        Engine.Logger.Line("No sound device: the game runs silent.");
+        Engine.Logger.Line(SilentLine);
     }
+
+    public const string SilentLine = "No sound device: the game runs silent.";
+
+    /// <summary>The window found no device: say so once now, not at the first sound.</summary>
+    public void ReportNoDevice() => TellSilent();
 
     internal void Started(AudioSource s)
     {

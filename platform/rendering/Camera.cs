@@ -8,6 +8,10 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
     static Camera? cachedMain;
+    internal int slot = -1;
+
+    protected override void OnEnable() => Object.Engine.GetSystem<RenderWorld>().Add(this);
+    protected override void OnDisable() => Object.Engine.GetSystem<RenderWorld>().Remove(this);
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;

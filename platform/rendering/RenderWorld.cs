@@ -24,12 +24,15 @@ public sealed class RenderWorld : EngineSystem
     readonly List<MeshRenderer> renderers = new();
     readonly List<Light> lights = new();
     readonly List<ParticleSystem> particles = new();
+    readonly List<Camera> cameras = new();
     readonly List<(string path, int superSize)> screenshots = new();
     bool warnedNoBackend;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
+    /// <summary>Enabled cameras, in no particular order.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
 
     /// <summary>Set by the window; null when headless.</summary>
     public IRenderBackend? Backend { get; set; }
@@ -50,6 +53,8 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(Light l) => SwapRemove(lights, l, l.slot, static (x, s) => x.slot = s);
     internal void Add(ParticleSystem p) { if (p.slot < 0) { p.slot = particles.Count; particles.Add(p); } }
     internal void Remove(ParticleSystem p) => SwapRemove(particles, p, p.slot, static (x, s) => x.slot = s);
+    internal void Add(Camera c) { if (c.slot < 0) { c.slot = cameras.Count; cameras.Add(c); } }
+    internal void Remove(Camera c) => SwapRemove(cameras, c, c.slot, static (x, s) => x.slot = s);
 
     static void SwapRemove<T>(List<T> list, T item, int slot, Action<T, int> setSlot)
     {
