@@ -14,6 +14,8 @@ public sealed class WindowFlags
     public int Frames { get; private set; }
     /// <summary>Save the last frame here (automation).</summary>
     public string? Screenshot { get; private set; }
+    /// <summary>The --screenshot is drawn at this multiple of the window size.</summary>
+    public int ScreenshotScale { get; private set; } = 1;
     public string? Scene { get; private set; }
     public bool BenchRender { get; private set; }
     public List<string> Problems { get; } = new();
@@ -41,12 +43,17 @@ public sealed class WindowFlags
                     else f.Problems.Add($"--frames needs a positive whole number, not '{next}'");
                     break;
                 case "--screenshot" when next is not null: f.Screenshot = next; i++; break;
+                case "--screenshot-scale" when next is not null:
+                    i++;
+                    if (int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k is >= 1 and <= 8) f.ScreenshotScale = k;
+                    else f.Problems.Add($"--screenshot-scale needs a whole number 1-8, not '{next}'");
+                    break;
                 case "--scene" when next is not null: f.Scene = next; i++; break;
                 case "--fullscreen": f.Fullscreen = true; break;
                 case "--no-vsync": f.VSync = false; break;
                 case "--dev-tools": f.DevTools = true; break;
                 case "--bench-render": f.BenchRender = true; break;
-                case "--size" or "--frames" or "--screenshot" or "--scene": f.Problems.Add($"{a} needs a value"); break;
+                case "--size" or "--frames" or "--screenshot" or "--screenshot-scale" or "--scene": f.Problems.Add($"{a} needs a value"); break;
                 default: f.Problems.Add($"Unknown option '{a}'"); break;
             }
         }

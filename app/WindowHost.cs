@@ -76,7 +76,7 @@ public sealed class WindowHost : IDisposable
         }
         if (flags.Screenshot is { } path)
         {
-            if (Renderer.SaveScreenshot(path, 1)) log.Line($"Screenshot saved: {path}");
+            if (Renderer.SaveScreenshot(path, flags.ScreenshotScale)) log.Line($"Screenshot saved: {path}");
             else { log.Warning($"Screenshot failed: {path}"); return 1; }
         }
         log.Line($"Window closed after {Engine.Time.FrameCount} frames.");
