@@ -147,7 +147,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return textures[t.backendId];
     }
 
-    static RlMesh UploadMesh(Platform.Rendering.Mesh m)
+    internal static RlMesh UploadMesh(Platform.Rendering.Mesh m)
     {
         if (m.Vertices.Length > ushort.MaxValue) throw new InvalidOperationException($"Mesh '{m.Name}' has {m.Vertices.Length} vertices; at most 65535 can be drawn.");
         var rm = new RlMesh(m.Vertices.Length, m.Triangles.Length / 3);
@@ -238,8 +238,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Light? sun = null;
         int count = 0;
-        foreach (var l in world.Lights)
+        var lights = world.Lights;
+        for (int li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
             if (l.Type == LightType.Directional)
             {

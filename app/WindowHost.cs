@@ -61,11 +61,8 @@ public sealed class WindowHost : IDisposable
         while (!quit && !Rl.WindowShouldClose())
         {
             double start = clock.Elapsed.TotalSeconds;
-            CheckFocus();
-            Engine.Frame(start - last);
+            Step(start - last);
             last = start;
-            input.AfterPoll(); // EndDrawing polled
-            AfterFrame();
             if (flags.Frames > 0 && ++frames >= flags.Frames) break;
             while (frameTime > 0 && clock.Elapsed.TotalSeconds - start < frameTime - 0.0008)
             {
@@ -81,6 +78,15 @@ public sealed class WindowHost : IDisposable
         }
         log.Line($"Window closed after {Engine.Time.FrameCount} frames.");
         return 0;
+    }
+
+    /// <summary>One frame: focus, the engine frame (which draws), then the window's own keys.</summary>
+    public void Step(double realSeconds)
+    {
+        CheckFocus();
+        Engine.Frame(realSeconds);
+        input.AfterPoll(); // EndDrawing polled
+        AfterFrame();
     }
 
     void CheckFocus()

@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, Func<FrameMeter.Result>> all = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = EngineBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     public static int Main(string[] args)

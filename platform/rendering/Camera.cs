@@ -32,12 +32,11 @@ public sealed class Camera : Component
             var c = cachedMain;
             if (c is not null && c.IsActiveAndEnabled && c.Object.Tag == MainCameraTag && c.Object.Engine == Engine.Engine.Current) return c;
             cachedMain = null;
-            foreach (var o in Engine.Engine.Require().AllObjects())
-            {
-                if (o.Tag != MainCameraTag || !o.ActiveInHierarchy) continue;
-                var cam = o.GetComponent<Camera>();
-                if (cam is not null && cam.Enabled) return cachedMain = cam;
-            }
+            // Enabled cameras on active objects are exactly those registered with the world.
+            var cams = Engine.Engine.Require().FindSystem<RenderWorld>()?.Cameras;
+            if (cams is null) return null;
+            for (int i = 0; i < cams.Count; i++)
+                if (cams[i].Object.Tag == MainCameraTag && cams[i].IsActiveAndEnabled) return cachedMain = cams[i];
             return null;
         }
     }
