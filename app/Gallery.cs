@@ -184,7 +184,31 @@ public static class Gallery
         var bl = blue.AddComponent<Light>();
         bl.Color = new Color(0.3f, 0.5f, 1f); bl.Intensity = 1.2f; bl.Range = 8f;
 
-        BuildPanel(fire, lamp);
+        var monitorCam = new SceneObject("Monitor camera");
+        monitorCam.Transform.Position = new Vector3(8, 4.5f, -4);
+        monitorCam.Transform.LookAt(new Vector3(-1, 1, 5));
+        var mc = monitorCam.AddComponent<Camera>();
+        mc.TargetTexture = new RenderTexture(320, 180);
+        mc.FieldOfView = 50;
+
+        BuildPanel(fire, lamp, mc);
+    }
+
+    /// <summary>Reads the monitor camera's pixels back once, so a run's log shows that off-screen capture works.</summary>
+    sealed class MonitorProbe : Component
+    {
+        public Camera Camera = null!;
+        int frames;
+        protected override void OnUpdate()
+        {
+            if (++frames != 10) return;
+            var t = Camera.TargetTexture!;
+            var rgb = new byte[t.Width * t.Height * 3];
+            if (!t.ReadPixels(rgb)) { Log.Line("Monitor camera: no pixels (no window)."); return; }
+            var colours = new HashSet<int>();
+            for (int i = 0; i < rgb.Length; i += 3) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
+            Log.Line(string.Create(CultureInfo.InvariantCulture, $"Monitor camera: read {t.Width}x{t.Height} pixels, {colours.Count} colours."));
+        }
     }
 
     static void Wall(Material m, Vector3 pos, Vector3 size)
@@ -218,9 +242,13 @@ public static class Gallery
         return new Mesh(verts.ToArray(), tris.ToArray(), name: "Pyramid");
     }
 
-    static void BuildPanel(ParticleSystem fire, Light lamp)
+    static void BuildPanel(ParticleSystem fire, Light lamp, Camera monitor)
     {
         var canvas = UIFactory.ScreenCanvas("Canvas");
+        var frameImg = UIFactory.Image("Monitor frame", canvas.Transform, new(1, 0), new(-20, 20), new(328, 188), new Color(0.08f, 0.09f, 0.12f, 0.9f), cornerRadius: 6);
+        var screen = UIFactory.Image("Monitor", frameImg.Transform, new(0.5f, 0.5f), Vector2.Zero, new(320, 180), Color.White);
+        screen.RenderTexture = monitor.TargetTexture;
+        frameImg.Object.AddComponent<MonitorProbe>().Camera = monitor;
         var panel = UIFactory.Image("Panel", canvas.Transform, new(0, 1), new(24, -24), new(400, 520), new Color(0.08f, 0.09f, 0.12f, 0.82f), cornerRadius: 16);
         var t = panel.Transform;
         UIFactory.Text("Title", t, new(0.5f, 1), new(0, -16), new(360, 44), "Gallery", 36, Color.White);

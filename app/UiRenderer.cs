@@ -119,6 +119,16 @@ public sealed unsafe class UiRenderer : IDisposable
             rect.Width = w;
         }
         var c = SceneRenderer.ToRl(color);
+        if (img.RenderTexture is { } rtex)
+        {
+            if (rtex.RenderedFrame == 0) return;
+            var t = scene.TargetFor(rtex).Texture;
+            float u0 = (rect.X - full.X) / full.Width;
+            // Render targets are stored bottom row first: read them upside down.
+            var src = new RlRect(u0 * t.Width, 0, fill * t.Width, -t.Height);
+            Rl.DrawTexturePro(t, src, rect, Vector2.Zero, 0f, c);
+            return;
+        }
         if (img.Texture is { } tex)
         {
             var t = scene.TextureFor(tex);

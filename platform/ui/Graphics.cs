@@ -40,6 +40,8 @@ public sealed class Image : Graphic
     float fill = 1f;
 
     public Texture? Texture { get; set; }
+    /// <summary>Shows what a camera drew into this target (monitors, mirrors); wins over <see cref="Texture"/>.</summary>
+    public RenderTexture? RenderTexture { get; set; }
     /// <summary>Corner radius in canvas units; 0 for a square box.</summary>
     public float CornerRadius { get; set; }
     /// <summary>Drawn part of the width, 0…1 (clamped), from <see cref="FillOrigin"/>.</summary>

@@ -61,6 +61,10 @@ public sealed class WindowSmokeTests : IDisposable
         var b = RunGame("--scene", "gallery", "--size", "1280x720", "--frames", "260", "--screenshot", second);
         Assert.True(b.code == 0, b.output);
         Assert.Contains("Window closed after 20 frames.", a.output);
+        // The gallery's monitor camera draws off-screen and reads its pixels back: a real picture, not one colour.
+        var read = System.Text.RegularExpressions.Regex.Match(a.output, @"Monitor camera: read 320x180 pixels, (\d+) colours\.");
+        Assert.True(read.Success, a.output);
+        Assert.True(int.Parse(read.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 50, read.Value);
 
         var one = PngImage.Load(first);
         var two = PngImage.Load(second);
