@@ -64,6 +64,7 @@ public static class Gallery
             Clicks++;
             Counter.Text = "Clicks: " + Clicks.ToString(CultureInfo.InvariantCulture);
             Speaker.PlayOneShot(Blip);
+            Log.Line("Gallery: sound button clicked (" + Clicks.ToString(CultureInfo.InvariantCulture) + ")");
         }
 
         public void OnToggleFire()

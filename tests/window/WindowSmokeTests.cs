@@ -31,7 +31,9 @@ public sealed class WindowSmokeTests : IDisposable
         return dll;
     }
 
-    (int code, string output) RunGame(params string[] args)
+    (int code, string output) RunGame(params string[] args) => RunGame(null, args);
+
+    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll());
@@ -41,7 +43,16 @@ public sealed class WindowSmokeTests : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var lines = new System.Text.StringBuilder();
+        var stdout = Task.Run(() =>
+        {
+            for (string? l; (l = p.StandardOutput.ReadLine()) is not null;)
+            {
+                lines.AppendLine(l);
+                onLine?.Invoke(p, l);
+            }
+            return lines.ToString();
+        });
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))
         {
@@ -84,5 +95,38 @@ public sealed class WindowSmokeTests : IDisposable
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Assert.True(img.DistinctColours() > 200);
+    }
+
+    [DisplayFact]
+    public void A_real_mouse_click_held_briefly_presses_a_button_in_the_window()
+    {
+        if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"))
+        {
+            Assert.Fail("xdotool is missing; scripts/deps.sh installs it.");
+        }
+        Task? clicker = null;
+        var r = RunGame((p, line) =>
+        {
+            if (!line.StartsWith("Scene 'Gallery' (0) loaded.", StringComparison.Ordinal)) return;
+            clicker = Task.Run(() =>
+            {
+                Thread.Sleep(1000);
+                // "Play a sound" in the gallery panel (window pixels from the top-left); hold ~100 ms,
+                // as a finger or a mouse does: a press and release inside one event poll are lost.
+                Xdotool("search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "224", "231",
+                    "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            });
+        }, "--scene", "gallery", "--frames", "240");
+        clicker?.Wait(TimeSpan.FromSeconds(10));
+        Assert.True(r.code == 0, r.output);
+        Assert.Contains("Gallery: sound button clicked (1)", r.output);
+    }
+
+    static void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(10_000);
     }
 }
