@@ -32,7 +32,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     {
         try
         {
+            // Our own line says it once; Raylib's warning would be a second.
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
             Rl.InitAudioDevice();
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             if (!Rl.IsAudioDeviceReady())
             {
                 system.ReportNoDevice();

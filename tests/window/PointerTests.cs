@@ -106,6 +106,16 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void Buttons_click_while_the_game_is_paused_by_time_scale_zero()
+    {
+        Button resume = null!;
+        using var host = TestScenes.HostWith(() => resume = MakeButton(UIFactory.ScreenCanvas().Transform, "Resume", new(500, 300), new(200, 60)));
+        GameTime.Scale = 0f;
+        host.Click(resume);
+        Assert.Equal(["Resume"], clicks);
+    }
+
+    [Fact]
     public void Press_and_release_seen_in_one_frame_still_click()
     {
         Button b = null!;
