@@ -150,6 +150,8 @@ public static class Gallery
         gem.Transform.Position = new Vector3(8.2f, 0.8f, 7);
         gem.Transform.LocalScale = new Vector3(1.4f, 1.6f, 1.4f);
         gem.Object.AddComponent<Spin>().DegreesPerSecond = new Vector3(0, -30, 0);
+        var glass = MeshRenderer.Create(PrimitiveType.Cube, new Material(new Color(0.6f, 0.85f, 1f, 0.35f), null, "Glass"), new Vector3(-3, 1.2f, 1), name: "Glass");
+        glass.Transform.LocalScale = new Vector3(1.2f, 2.4f, 0.2f);
         var tile = MeshRenderer.Create(PrimitiveType.Plane, new Material(Color.White, Texture.Checker(new Color(0.9f, 0.2f, 0.2f), Color.White, 4, 8), "Tile"), new Vector3(-7.5f, 0.02f, -1.5f), name: "Small plane");
         tile.Transform.LocalScale = new Vector3(0.2f, 1, 0.2f);
 

@@ -41,6 +41,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector3[] pointColor = new Vector3[RenderWorld.MaxPointLights];
     readonly float[] pointRange = new float[RenderWorld.MaxPointLights];
     readonly float[] pointDist = new float[RenderWorld.MaxPointLights];
+    readonly List<int> transparent = new();
     Vector2 lastUvScale;
     Vector3 lastEmission;
     int lastUnlit;
@@ -306,29 +307,44 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         int drawn = 0, culled = 0;
         var list = world.Renderers;
+        transparent.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.Mesh;
             var mat = r.Material;
-            if (mesh is null || mat is null || mat.Color.A <= 0f) continue;
+            if (r.Mesh is null || mat is null || mat.Color.A <= 0f) continue;
             r.GetWorldBounds(out var center, out var radius);
             if (!Visible(center, radius)) { culled++; continue; }
-            var rm = MeshFor(mesh, out int prim);
-            var m = ToRaylib(r.Transform.LocalToWorld);
-            if (prim >= 0 && prim != (int)PrimitiveType.Cube && prim != (int)PrimitiveType.Sphere) m = primitiveOffset[prim] * m;
-            material.Maps[0].Texture = TextureFor(mat.MainTexture);
-            material.Maps[0].Color = ToRl(mat.Color);
-            if (mat.TextureScale != lastUvScale) { lastUvScale = mat.TextureScale; Rl.SetShaderValue(shader, locUvScale, lastUvScale, RlUniform.Vec2); }
-            var em = Rgb(mat.Emission);
-            if (em != lastEmission) { lastEmission = em; Rl.SetShaderValue(shader, locEmission, em, RlUniform.Vec3); }
-            int unlit = mat.Unlit ? 1 : 0;
-            if (unlit != lastUnlit) { lastUnlit = unlit; Rl.SetShaderValue(shader, locUnlit, unlit, RlUniform.Int); }
-            Rl.DrawMesh(rm, material, Matrix4x4.Transpose(m));
+            // See-through surfaces go after the solid ones, without writing depth.
+            if (mat.Color.A < 0.999f) { transparent.Add(i); continue; }
+            Draw(r);
             drawn++;
+        }
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (int i in transparent) Draw(list[i]);
+            Rlgl.EnableDepthMask();
+            drawn += transparent.Count;
         }
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
+    }
+
+    void Draw(MeshRenderer r)
+    {
+        var mat = r.Material;
+        var rm = MeshFor(r.Mesh, out int prim);
+        var m = ToRaylib(r.Transform.LocalToWorld);
+        if (prim >= 0 && prim != (int)PrimitiveType.Cube && prim != (int)PrimitiveType.Sphere) m = primitiveOffset[prim] * m;
+        material.Maps[0].Texture = TextureFor(mat.MainTexture);
+        material.Maps[0].Color = ToRl(mat.Color);
+        if (mat.TextureScale != lastUvScale) { lastUvScale = mat.TextureScale; Rl.SetShaderValue(shader, locUvScale, lastUvScale, RlUniform.Vec2); }
+        var em = Rgb(mat.Emission);
+        if (em != lastEmission) { lastEmission = em; Rl.SetShaderValue(shader, locEmission, em, RlUniform.Vec3); }
+        int unlit = mat.Unlit ? 1 : 0;
+        if (unlit != lastUnlit) { lastUnlit = unlit; Rl.SetShaderValue(shader, locUnlit, unlit, RlUniform.Int); }
+        Rl.DrawMesh(rm, material, Matrix4x4.Transpose(m));
     }
 
     void DrawParticles(RenderWorld world, RlCamera rc)
