@@ -29,6 +29,11 @@ public sealed class WindowHost : IDisposable
     {
         this.flags = flags;
         this.log = log;
+        // Raylib goes on after a failed platform start and crashes: check for a display first.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open the window on (DISPLAY is not set). Under a headless machine run it through xvfb-run.");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
+            throw new InvalidOperationException($"The display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened.");
         Rl.SetTraceLogLevel(RlLog.Warning);
         var cf = RlFlags.ResizableWindow;
         if (flags.VSync) cf |= RlFlags.VSyncHint;
@@ -117,5 +122,27 @@ public sealed class WindowHost : IDisposable
         Engine.Dispose();
         Renderer.Dispose();
         Rl.CloseWindow();
+    }
+}
+
+static partial class X11
+{
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>Whether the X server of $DISPLAY answers; false too when libX11 itself is missing.</summary>
+    public static bool CanOpenDisplay()
+    {
+        try
+        {
+            var d = XOpenDisplay(null);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
     }
 }
