@@ -154,11 +154,15 @@ public sealed class UISystem : EngineSystem
             if (cam is null || rt is null) continue;
             var m = o.Transform.LocalToWorld;
             var r = rt.Rect;
+            // The box around all four projected corners: a turned panel (one facing the camera) still gets its size.
             var a = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(r.X, r.Y, 0), m));
             var b = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m));
-            if (a.Z <= cam.NearClip || b.Z <= cam.NearClip) continue;
-            float x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
-            g.screenRect = new UIRect(x0, y0, Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+            var c = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(r.X, r.YMax, 0), m));
+            var d = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m));
+            if (a.Z <= cam.NearClip || b.Z <= cam.NearClip || c.Z <= cam.NearClip || d.Z <= cam.NearClip) continue;
+            float x0 = Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X)), x1 = Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X));
+            float y0 = Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y)), y1 = Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y));
+            g.screenRect = new UIRect(x0, y0, x1 - x0, y1 - y0);
             g.pixelScale = r.Width > 0 ? g.screenRect.Width / r.Width : 0f;
             g.visible = g.screenRect.Width > 0.5f || g.screenRect.Height > 0.5f;
         }

@@ -108,6 +108,13 @@ public sealed class UiLayoutTests
         Assert.True(fill.Visible);
         Assert.Equal(640f, fill.ScreenRect.Center.X, 1);
         Assert.Equal(360f, fill.ScreenRect.Center.Y, 1);
+        float width = fill.ScreenRect.Width;
+        Assert.True(width > 10);
+        // Turned to face the camera (its forward at the camera), as health bars do: same size on screen.
+        var canvas = target.Transform.GetChild(0);
+        canvas.LookAt(Vector3.Zero);
+        host.Step();
+        Assert.Equal(width, fill.ScreenRect.Width, 1);
         target.Transform.Position = new Vector3(0, 0, -10);
         host.Step();
         Assert.False(fill.Visible);
