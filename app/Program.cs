@@ -1,3 +1,4 @@
+using FactoryRescue.Game.SceneData;
 using FactoryRescue.Platform.Engine;
 
 namespace FactoryRescue.App;
@@ -9,9 +10,10 @@ namespace FactoryRescue.App;
 /// </summary>
 public static class Program
 {
-    /// <summary>Scenes the host can start by name; the game registers its build list here when it lands.</summary>
+    /// <summary>Scene sets the host can start by name; the game's own is the default.</summary>
     static readonly Dictionary<string, Action<Engine>> scenes = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["game"] = GameScenes.Register,
         ["gallery"] = Gallery.Register,
     };
 
@@ -21,7 +23,7 @@ public static class Program
         var flags = WindowFlags.Parse(cl.Rest);
         var log = EngineCommandLine.DesktopLogger();
         if (flags.BenchRender) return RenderBench.Run(flags, cl, log);
-        string scene = flags.Scene ?? "gallery";
+        string scene = flags.Scene ?? "game";
         if (!scenes.TryGetValue(scene, out var register))
         {
             log.Warning($"Unknown scene '{scene}'; known: {string.Join(", ", scenes.Keys)}");

@@ -1,0 +1,157 @@
+using FactoryRescue.Game.Audio;
+using FactoryRescue.Platform.Audio;
+using FactoryRescue.Platform.Engine;
+
+namespace FactoryRescue.Tests.Game;
+
+public sealed class SoundManagerTests : IDisposable
+{
+    readonly HeadlessHost host;
+    SoundManager sm = null!;
+
+    public SoundManagerTests()
+    {
+        GameFixture.FreshProcess();
+        host = new HeadlessHost();
+        host.Engine.Scenes.Register(0, "Sound", () => sm = Build("SoundManager"));
+        host.Engine.Scenes.Register(1, "Later", () => Build("SecondSoundManager"));
+        host.Engine.Scenes.LoadNow(0);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    static AudioClip Clip(string name) => new(name, new float[4410]);
+
+    static SoundManager Build(string name)
+    {
+        var o = new SceneObject(name);
+        var m = o.AddComponent<SoundManager>();
+        m.mainMenuMusic = Clip("menu"); m.gamePlayMusic = Clip("play"); m.cutSceneMusic = Clip("cut");
+        m.buttonSound = Clip("click"); m.levelFailSound = Clip("fail"); m.levelCompleteSound = Clip("complete");
+        m.itemCollectSound = Clip("collect"); m.itemDropSound = Clip("drop"); m.letterTypingSound = Clip("typing");
+        m.doorOpenSound = Clip("open"); m.doorCloseSound = Clip("close"); m.elevatorPlaySound = Clip("elevator");
+        m.musicAudioSource = new SceneObject("Music", o.Transform).AddComponent<AudioSource>();
+        m.soundAudioSource = new SceneObject("Effects", o.Transform).AddComponent<AudioSource>();
+        return m;
+    }
+
+    AudioSource Effects => sm.soundAudioSource;
+    AudioSource Music => sm.musicAudioSource;
+
+    [Fact]
+    public void Before_its_first_frame_everything_is_off_then_the_menu_music_starts()
+    {
+        Assert.Equal(0f, sm.musicVol);
+        Assert.False(sm.isSoundON);
+        host.Step();
+        Assert.True(sm.isMusicON && sm.isSoundON);
+        Assert.Equal("menu", Music.Clip!.Name);
+        Assert.True(Music.IsPlaying);
+    }
+
+    [Fact]
+    public void A_second_request_while_one_is_pending_is_dropped()
+    {
+        host.Step();
+        sm.PlaySound(3);
+        sm.PlaySound(4);
+        Assert.True(sm.isSoundPlaying);
+        Assert.Equal(0, Effects.PlayCount);
+        host.Step();
+        Assert.Equal(1, Effects.PlayCount);
+        Assert.Equal("collect", Effects.Clip!.Name);
+        Assert.False(sm.isSoundPlaying);
+    }
+
+    [Theory]
+    [InlineData(1f, 0, 1)]          // a click: next frame
+    [InlineData(0.00001f, 0, 1)]    // paused near zero: still next frame
+    [InlineData(1f, 6, 12)]         // 0.2 s at 60 frames a second
+    [InlineData(0.01f, 6, 1200)]    // 0.2 s of game time is 20 s of real time
+    public void Effects_wait_their_delay_in_game_time(float scale, int id, int frames)
+    {
+        host.Step();
+        GameTime.Scale = scale;
+        host.Step();
+        sm.PlaySound(id);
+        int n = 0;
+        while (Effects.PlayCount == 0 && n < 5000) { host.Step(); n++; }
+        Assert.Equal(frames, n);
+    }
+
+    [Fact]
+    public void Typing_every_three_frames_starts_a_sound_for_about_one_letter_in_five()
+    {
+        host.Step();
+        for (int i = 0; i < 60; i++)
+        {
+            if (i % 3 == 0) sm.PlaySound(5);
+            host.Step();
+        }
+        Assert.InRange(Effects.PlayCount, 4, 5); // 20 letters in a second
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Level_failed_and_complete_mute_the_music_until_the_next_music_request(int id)
+    {
+        host.Step();
+        sm.PlaySound(id);
+        Assert.True(Music.Mute);
+        sm.ToggleMusicVolum();
+        Assert.Equal(1, sm.ToggleMusicVolum());
+        Assert.True(Music.Mute);
+        sm.PlayMusic(1);
+        Assert.False(Music.Mute);
+        Assert.Equal("play", Music.Clip!.Name);
+        sm.PlayMusic(5); // unknown: plays the present clip as it is
+        Assert.Equal("play", Music.Clip!.Name);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(9)]
+    public void Unknown_effect_ids_do_nothing(int id)
+    {
+        host.Step();
+        sm.PlaySound(id);
+        Assert.False(sm.isSoundPlaying);
+        host.Step(2);
+        Assert.Equal(0, Effects.PlayCount);
+    }
+
+    [Fact]
+    public void Toggles_flip_volumes_and_a_pending_effect_keeps_the_volume_of_its_request()
+    {
+        host.Step();
+        Assert.Equal(0, sm.ToggleMusicVolum());
+        Assert.Equal(0f, Music.Volume);
+        Assert.Equal(1, sm.ToggleMusicVolum());
+        Assert.True(sm.isMusicOnOff());
+
+        sm.PlaySound(0);
+        Assert.Equal(0, sm.ToggleSoundVolum());
+        Assert.False(sm.isSoundOnOff());
+        host.Step();
+        Assert.Equal(1f, Effects.Volume);
+        sm.PlaySound(0);
+        host.Step();
+        Assert.Equal(0f, Effects.Volume);
+    }
+
+    [Fact]
+    public void A_second_manager_in_a_later_scene_removes_itself_and_the_first_plays_on()
+    {
+        host.Step();
+        var first = sm;
+        first.ToggleSoundVolum();
+        Scenes.Load(1);
+        host.Step(2);
+        Assert.Same(first, SoundManager.Instance);
+        Assert.True(first.Exists);
+        Assert.Null(SceneObject.Find("SecondSoundManager"));
+        Assert.False(first.isSoundON);
+        Assert.True(first.musicAudioSource.IsPlaying);
+    }
+}
