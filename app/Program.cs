@@ -13,7 +13,12 @@ public static class Program
     /// <summary>Scene sets the host can start by name; the game's own is the default.</summary>
     static readonly Dictionary<string, Action<Engine>> scenes = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["game"] = GameScenes.Register,
+        ["game"] = static engine =>
+        {
+            GameScenes.Register(engine);
+            // Scenes build at once here; a short load lets the loading bar be seen, as on a phone.
+            engine.Scenes.AsyncLoadFrames = engine.Settings.GetInt("game.loadFrames", 90, 1, 600);
+        },
         ["gallery"] = Gallery.Register,
     };
 

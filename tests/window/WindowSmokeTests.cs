@@ -122,6 +122,41 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Gallery: sound button clicked (1)", r.output);
     }
 
+    [DisplayFact]
+    public void Real_clicks_take_the_player_from_the_menu_through_loading_into_the_chosen_level()
+    {
+        string menuShot = Path.Combine(dir, "menu.png"), levelShot = Path.Combine(dir, "level.png");
+        var menu = RunGame("--frames", "240", "--screenshot", menuShot);
+        Assert.True(menu.code == 0, menu.output);
+        Task? clicker = null;
+        var r = RunGame((p, line) =>
+        {
+            if (line != "CL:0") return;
+            clicker = Task.Run(() =>
+            {
+                Thread.Sleep(3500); // the splash covers the menu for its first seconds
+                // Window pixels from the top-left: PLAY, the level 1 tile, EASY.
+                foreach (var (x, y) in new[] { (640, 290), (250, 270), (640, 300) })
+                {
+                    Xdotool("search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1",
+                        x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                        "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+                    Thread.Sleep(700);
+                }
+            });
+        }, "--frames", "900", "--screenshot", levelShot);
+        clicker?.Wait(TimeSpan.FromSeconds(20));
+        Assert.True(r.code == 0, r.output);
+        Assert.Contains("Scene 'Loading' (2) loaded.", r.output);
+        Assert.Contains("Scene 'GamePlay' (1) loaded.", r.output);
+        var a = PngImage.Load(menuShot);
+        var b = PngImage.Load(levelShot);
+        // Colours are counted coarsely (16 levels a channel): a blank screen has one or two.
+        Assert.True(a.DistinctColours() > 50, $"the menu looks blank ({a.DistinctColours()} colours)");
+        Assert.True(b.DistinctColours() > 50, $"the level looks blank ({b.DistinctColours()} colours)");
+        Assert.True(a.DifferentShare(b) > 0.05, "the menu and the level look the same");
+    }
+
     static void Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
