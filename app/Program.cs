@@ -13,6 +13,7 @@ public static class Program
     static readonly Dictionary<string, Action<Engine>> scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["gallery"] = Gallery.Register,
+        ["ads"] = AdsPage.Register,
     };
 
     public static int Main(string[] args)
