@@ -16,6 +16,7 @@ public sealed class AdInputRouter : IInputSource
 {
     readonly IInputSource inner;
     bool mouseWasHeld, escapeWasHeld, mouseTaken, escapeTaken, padBackTaken;
+    bool hidPointer;
 
     public AdInputRouter(IInputSource inner) { this.inner = inner; }
 
@@ -24,6 +25,9 @@ public sealed class AdInputRouter : IInputSource
 
     public void Sample(InputFrame frame)
     {
+        // Not every source writes the pointer flag each frame: give back what we took.
+        if (hidPointer) frame.HasPointer = true;
+        hidPointer = false;
         inner.Sample(frame);
         bool held = frame.MouseHeld[0];
         bool pressed = frame.MousePressed[0] || (held && !mouseWasHeld);
@@ -48,7 +52,11 @@ public sealed class AdInputRouter : IInputSource
                 padBackTaken = true;
                 sim.TryBack();
             }
-            if (sim.Overlay.IsVisible || OverBanner(sim, frame)) frame.HasPointer = false;
+            if (frame.HasPointer && (sim.Overlay.IsVisible || OverBanner(sim, frame)))
+            {
+                hidPointer = true;
+                frame.HasPointer = false;
+            }
         }
 
         if (mouseTaken)
