@@ -254,7 +254,8 @@ public sealed unsafe class UiRenderer : IDisposable
 
     void Sweep()
     {
-        foreach (var t in layouts.Keys) if (!t.Exists) stale.Add(t);
+        // Over the pairs: the first use of Keys would allocate its collection mid-game.
+        foreach (var kv in layouts) if (!kv.Key.Exists) stale.Add(kv.Key);
         foreach (var t in stale) layouts.Remove(t);
         stale.Clear();
     }
