@@ -153,13 +153,14 @@ public sealed class AdRenderer
         if (o.HasCountdown && !o.CountdownDone)
         {
             float ringR = close.Height * 0.42f;
-            var c = new Vector2(close.X - 24 * u - ringR, close.Y + close.Height / 2);
+            // Sized by the button, which keeps its pixel size on any window.
+            var c = new Vector2(close.X - close.Height * 0.4f - ringR, close.Y + close.Height / 2);
             float left = countdownTotal > 0 ? Math.Clamp(o.CountdownSecondsLeft / countdownTotal, 0f, 1f) : 0f;
             Rl.DrawCircleV(c, ringR, new Color(0, 0, 0, 70));
             Rl.DrawRing(c, ringR * 0.72f, ringR, -90f, -90f + 360f * left, 48, White);
-            float cdPx = 24 * u;
+            float cdPx = close.Height * 0.42f;
             float cw = text.MeasureLine(o.CountdownText, cdPx);
-            text.DrawLine(o.CountdownText, c.X - ringR - 14 * u - cw, c.Y - cdPx / 2 - cdPx * 0.05f, cdPx, White);
+            text.DrawLine(o.CountdownText, c.X - ringR - close.Height * 0.25f - cw, c.Y - cdPx / 2 - cdPx * 0.05f, cdPx, White);
         }
         bool enabled = o.CloseEnabled;
         Rl.DrawRectangleRounded(close, 0.5f, 10, enabled ? White : new Color(255, 255, 255, 60));
