@@ -8,7 +8,7 @@ namespace FactoryRescue.App;
 
 /// <summary>
 /// One frame on the window: cameras with targets first, then the main camera's 3D pass, then the
-/// UI. Also serves captures: a screenshot draws the same frame again into an off-screen image
+/// UI, then the ads (banners, and a full-screen ad over everything). Also serves captures: a screenshot draws the same frame again into an off-screen image
 /// N times the window size (so it is sharp, not stretched), and camera renders draw into targets.
 /// </summary>
 public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
@@ -18,6 +18,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     readonly UISystem ui;
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
+    public AdRenderer Ads { get; }
 
     public FrameRenderer(Engine engine)
     {
@@ -26,6 +27,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         ui = engine.GetSystem<UISystem>();
         Scene = new SceneRenderer();
         Ui = new UiRenderer(Scene, engine.Logger);
+        Ads = new AdRenderer(engine, Ui);
         world.Backend = this;
     }
 
@@ -47,6 +49,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         if (main is not null && main.TargetTexture is null) Scene.DrawCamera(world, main, width * scale, height * scale);
         else Rl.ClearBackground(SceneRenderer.ToRl(world.SkyColor));
         Ui.Draw(ui, height, scale);
+        Ads.Draw(width, height, scale);
     }
 
     public bool SaveScreenshot(string path, int superSize)

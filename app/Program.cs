@@ -20,6 +20,7 @@ public static class Program
             engine.Scenes.AsyncLoadFrames = engine.Settings.GetInt("game.loadFrames", 90, 1, 600);
         },
         ["gallery"] = Gallery.Register,
+        ["ads"] = AdsPage.Register,
     };
 
     public static int Main(string[] args)

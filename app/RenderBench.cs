@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using FactoryRescue.Platform.Ads;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Rendering;
 using FactoryRescue.Platform.UI;
@@ -68,8 +69,44 @@ static class RenderBench
             double ratio = Median(ours) / Median(raw);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT ratio {ratio:0.000} drawn={drawn} ui={host.Engine.GetSystem<UISystem>().DrawList.Count}"));
             bare.Dispose();
+            if (!MeasureAds(host, log)) return 1;
         }
         return 0;
+    }
+
+    /// <summary>The same frame with a banner strip and a rewarded test ad counting down over it (ads.NAME: what it measured).</summary>
+    static bool MeasureAds(WindowHost host, Logger log)
+    {
+        host.Engine.Settings.SetOverride("ads.kestro.rewarded.length", "600");
+        Kestro.Initialize(static _ => { });
+        var request = new KestroRequest.Builder().Build();
+        KestroBanner? banner = null;
+        var ad = new KestroRewarded("bench-rewarded");
+        for (int i = 0; i < 600 && !AdSimulator.Current.Overlay.IsVisible; i++)
+        {
+            host.Step(1 / 60.0);
+            if (!Kestro.IsInitialized || banner is not null) continue;
+            banner = new KestroBanner("bench-banner", KestroAdSize.SmartBanner, KestroAdPosition.Top);
+            banner.Load(request);
+            ad.Loaded += ad.Show;
+            ad.Load(request);
+        }
+        if (!AdSimulator.Current.Overlay.IsVisible || banner is not { IsLoaded: true })
+        {
+            log.Warning("Render bench: the test ads did not come up.");
+            return false;
+        }
+        var times = new List<double>(Rounds * Block);
+        for (int i = 0; i < Warmup; i++) host.Step(1 / 60.0);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Rounds * Block; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(1 / 60.0);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Print("ads", times, (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)times.Count);
+        return true;
     }
 
     static double Median(List<double> xs) { var a = xs.ToArray(); Array.Sort(a); return a[a.Length / 2]; }

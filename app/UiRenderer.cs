@@ -232,9 +232,30 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>The width of one line of text at <paramref name="px"/> pixels, for drawing outside the UI (the ads).</summary>
+    public float MeasureLine(string s, float px)
+    {
+        float k = px / font.BaseSize, spacing = Spacing(px), w = 0;
+        for (int i = 0; i < s.Length; i++) w += Advance(s[i]) * k + spacing;
+        return w;
+    }
+
+    /// <summary>One line of text with its top-left at (x, y) in Raylib's top-left pixels.</summary>
+    public void DrawLine(string s, float x, float y, float px, Raylib_cs.Color c)
+    {
+        float k = px / font.BaseSize, spacing = Spacing(px);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char ch = s[i];
+            if (ch != ' ') Rl.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(x), MathF.Round(y)), px, c);
+            x += Advance(ch) * k + spacing;
+        }
+    }
+
     void Sweep()
     {
-        foreach (var t in layouts.Keys) if (!t.Exists) stale.Add(t);
+        // Over the pairs: the first use of Keys would allocate its collection mid-game.
+        foreach (var kv in layouts) if (!kv.Key.Exists) stale.Add(kv.Key);
         foreach (var t in stale) layouts.Remove(t);
         stale.Clear();
     }

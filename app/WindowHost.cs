@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using FactoryRescue.Platform.Ads;
 using FactoryRescue.Platform.Audio;
 using FactoryRescue.Platform.Engine;
 using Rl = Raylib_cs.Raylib;
@@ -18,6 +19,7 @@ public sealed class WindowHost : IDisposable
     readonly WindowFlags flags;
     readonly Logger log;
     readonly RaylibInput input = new();
+    readonly AdInputRouter adInput;
     bool quit;
     bool paused, hadFocus, cursorLocked;
 
@@ -45,7 +47,10 @@ public sealed class WindowHost : IDisposable
         if (flags.Fullscreen) Rl.ToggleBorderlessWindowed();
 
         var backend = new DesktopAppBackend { OnQuit = () => quit = true };
-        Engine = new Engine(cl.ToOptions(log, backend, input));
+        // Ads see the pointer and the back key before the game does.
+        adInput = new AdInputRouter(input);
+        Engine = new Engine(cl.ToOptions(log, backend, adInput));
+        adInput.Engine = Engine;
         if (flags.DevTools) Engine.Settings.SetOverride("devTools", "true");
         foreach (var p in flags.Problems) log.Warning(p);
         Renderer = new FrameRenderer(Engine);
@@ -110,9 +115,11 @@ public sealed class WindowHost : IDisposable
         var i = Engine.Input;
         bool alt = i.GetKey(Key.LeftAlt) || i.GetKey(Key.RightAlt);
         if (i.GetKeyDown(Key.F11) || (alt && (i.GetKeyDown(Key.Enter) || i.GetKeyDown(Key.KeypadEnter)))) Rl.ToggleBorderlessWindowed();
-        if (i.CursorLocked != cursorLocked)
+        // A full-screen ad needs the cursor for its close button, whatever the game asked for.
+        bool lockNow = i.CursorLocked && Engine.FindSystem<AdSimulator>() is not { Overlay.IsVisible: true };
+        if (lockNow != cursorLocked)
         {
-            cursorLocked = i.CursorLocked;
+            cursorLocked = lockNow;
             if (cursorLocked) Rl.DisableCursor(); else Rl.EnableCursor();
         }
     }

@@ -91,13 +91,14 @@ public sealed class PngImage
         return seen.Count;
     }
 
-    /// <summary>Share of pixels that differ by more than a little in any channel.</summary>
-    public double DifferentShare(PngImage other)
+    /// <summary>Share of pixels that differ by more than a little in any channel, over the rows from <paramref name="fromRow"/> (top is 0) up to <paramref name="toRow"/>.</summary>
+    public double DifferentShare(PngImage other, int fromRow = 0, int toRow = int.MaxValue)
     {
         if (other.Width != Width || other.Height != Height) return 1;
-        int diff = 0;
-        for (int i = 0; i < Rgb.Length; i += 3)
+        int end = Math.Min(toRow, Height), diff = 0;
+        if (end <= fromRow) return 0;
+        for (int i = fromRow * Width * 3; i < end * Width * 3; i += 3)
             if (Math.Abs(Rgb[i] - other.Rgb[i]) > 16 || Math.Abs(Rgb[i + 1] - other.Rgb[i + 1]) > 16 || Math.Abs(Rgb[i + 2] - other.Rgb[i + 2]) > 16) diff++;
-        return diff / (double)(Width * Height);
+        return diff / (double)((end - fromRow) * Width);
     }
 }

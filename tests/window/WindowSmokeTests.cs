@@ -157,6 +157,56 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(a.DifferentShare(b) > 0.05, "the menu and the level look the same");
     }
 
+    [DisplayFact]
+    public void The_ads_page_draws_a_banner_strip_over_the_game_and_a_full_screen_test_ad_over_everything()
+    {
+        string plain = Path.Combine(dir, "plain.png"), strip = Path.Combine(dir, "banner.png"), full = Path.Combine(dir, "overlay.png");
+        // The page asks for the listed entries once both networks are ready: 0 is the Kestro banner, 1 its interstitial.
+        var a = RunGame("--scene", "ads", "--frames", "150", "--screenshot", plain);
+        var b = RunGame("--scene", "ads", "--set", "adsPage.autoRequest=0", "--frames", "150", "--screenshot", strip);
+        var c = RunGame("--scene", "ads", "--set", "adsPage.autoRequest=0,1", "--frames", "150", "--screenshot", full);
+        Assert.True(a.code == 0 && b.code == 0 && c.code == 0, a.output + b.output + c.output);
+        Assert.Contains("Ads page: Kestro banner: loaded", b.output);
+        Assert.Contains("Ads page: Kestro interstitial: opened", c.output);
+
+        var none = PngImage.Load(plain);
+        var banner = PngImage.Load(strip);
+        var overlay = PngImage.Load(full);
+        // A 720-high window gets a 50-pixel strip; the page under it stays as it was.
+        double top = banner.DifferentShare(none, 0, 50), rest = banner.DifferentShare(none, 60);
+        Assert.True(top > 0.8, $"the banner strip is not there: {top:P1} of its rows differ");
+        Assert.True(rest < 0.05, $"the banner changed the page below it: {rest:P1} differ");
+        double covered = overlay.DifferentShare(none);
+        Assert.True(covered > 0.9, $"the full-screen ad does not cover the window: {covered:P1} of pixels differ");
+        Assert.True(overlay.DistinctColours() > 50, "the full-screen ad looks blank");
+    }
+
+    [DisplayFact]
+    public void A_real_click_on_the_close_button_closes_the_full_screen_ad_and_the_page_takes_clicks_again()
+    {
+        if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"))
+        {
+            Assert.Fail("xdotool is missing; scripts/deps.sh installs it.");
+        }
+        Task? clicker = null;
+        var r = RunGame((p, line) =>
+        {
+            if (!line.StartsWith("Ads page: Kestro interstitial: opened", StringComparison.Ordinal)) return;
+            clicker = Task.Run(() =>
+            {
+                Thread.Sleep(500);
+                // The close button (top right), then the page's "Kestro banner" button, each held ~100 ms.
+                Xdotool("search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "1176", "52",
+                    "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.5",
+                    "mousemove", "--window", "%1", "214", "203", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            });
+        }, "--scene", "ads", "--set", "adsPage.autoRequest=1", "--frames", "420");
+        clicker?.Wait(TimeSpan.FromSeconds(10));
+        Assert.True(r.code == 0, r.output);
+        Assert.Contains("Ads page: Kestro interstitial: closed", r.output);
+        Assert.Contains("Ads page: requesting Kestro banner", r.output);
+    }
+
     static void Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
