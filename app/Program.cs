@@ -3,23 +3,42 @@ using FactoryRescue.Platform.Engine;
 namespace FactoryRescue.App;
 
 /// <summary>
-/// The game's executable. Until the desktop window lands it runs the engine without a window for
-/// a few seconds (or --frames N) and reports what it did.
+/// The game's executable: a native window. Engine flags (--prefs, --settings, --set, --seed) first,
+/// then the window's (--size WxH, --fullscreen, --no-vsync, --dev-tools, --frames N, --screenshot PATH,
+/// --scene NAME, --bench-render).
 /// </summary>
 public static class Program
 {
+    /// <summary>Scenes the host can start by name; the game registers its build list here when it lands.</summary>
+    static readonly Dictionary<string, Action<Engine>> scenes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["gallery"] = Gallery.Register,
+    };
+
     public static int Main(string[] args)
     {
         var cl = EngineCommandLine.Parse(args);
-        int frames = 180;
-        for (int i = 0; i < cl.Rest.Count - 1; i++)
-            if (cl.Rest[i] == "--frames" && int.TryParse(cl.Rest[i + 1], out var f) && f > 0) frames = f;
+        var flags = WindowFlags.Parse(cl.Rest);
         var log = EngineCommandLine.DesktopLogger();
-        using var engine = new Engine(cl.ToOptions(log, new DesktopAppBackend(), null));
-        engine.Scenes.Register(0, "Empty", static () => { _ = new SceneObject("Root"); });
-        engine.Scenes.LoadNow(0);
-        for (int i = 0; i < frames; i++) engine.Frame(1.0 / 60.0);
-        log.Line($"Factory Rescue ran {engine.Time.FrameCount} frames without a window ({engine.Time.Time:0.00} s of game time); the window comes with the desktop host.");
-        return 0;
+        if (flags.BenchRender) return RenderBench.Run(flags, cl, log);
+        string scene = flags.Scene ?? "gallery";
+        if (!scenes.TryGetValue(scene, out var register))
+        {
+            log.Warning($"Unknown scene '{scene}'; known: {string.Join(", ", scenes.Keys)}");
+            return 2;
+        }
+        WindowHost host;
+        try { host = new WindowHost(flags, cl, log); }
+        catch (InvalidOperationException e)
+        {
+            log.Warning(e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            register(host.Engine);
+            host.Engine.Scenes.LoadNow(0);
+            return host.Run();
+        }
     }
 }

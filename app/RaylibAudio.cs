@@ -1,0 +1,138 @@
+using FactoryRescue.Platform.Audio;
+using Rl = Raylib_cs.Raylib;
+using RlSound = Raylib_cs.Sound;
+using RlWave = Raylib_cs.Wave;
+
+namespace FactoryRescue.App;
+
+/// <summary>
+/// Plays sources through Raylib's audio device. Each clip is loaded once; each source plays its own
+/// alias of it (so sources never cut each other off) and one-shots take turns in a few aliases per clip.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend
+{
+    const int OneShotVoices = 4;
+    readonly List<RlSound> clips = new();
+    readonly List<RlSound[]> oneShots = new();
+    readonly List<int> oneShotNext = new();
+    readonly List<Voice> voices = new();
+    readonly AudioSystem system;
+
+    sealed class Voice
+    {
+        public AudioClip? Clip;
+        public RlSound Sound;
+        public bool Loaded;
+    }
+
+    RaylibAudio(AudioSystem system) { this.system = system; }
+
+    /// <summary>Opens the device; null (and the system told so) when there is none.</summary>
+    public static RaylibAudio? Open(AudioSystem system)
+    {
+        try
+        {
+            // Our own line says it once; Raylib's warning would be a second.
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+            Rl.InitAudioDevice();
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            if (!Rl.IsAudioDeviceReady())
+            {
+                system.ReportNoDevice();
+                return null;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            system.ReportNoDevice();
+            return null;
+        }
+        var a = new RaylibAudio(system);
+        system.Backend = a;
+        return a;
+    }
+
+    RlSound BaseSound(AudioClip clip)
+    {
+        if (clip.backendId >= 0 && clip.backendId < clips.Count) return clips[clip.backendId];
+        var pcm = clip.ToPcm16();
+        RlSound s;
+        fixed (short* p = pcm)
+        {
+            var w = new RlWave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            s = Rl.LoadSoundFromWave(w);
+        }
+        clip.backendId = clips.Count;
+        clips.Add(s);
+        var pool = new RlSound[OneShotVoices];
+        for (int i = 0; i < pool.Length; i++) pool[i] = Rl.LoadSoundAlias(s);
+        oneShots.Add(pool);
+        oneShotNext.Add(0);
+        return s;
+    }
+
+    Voice VoiceOf(AudioSource src)
+    {
+        if (src.backendVoice < 0)
+        {
+            src.backendVoice = voices.Count;
+            voices.Add(new Voice());
+        }
+        return voices[src.backendVoice];
+    }
+
+    float Gain(AudioSource s) => s.Mute ? 0f : s.Volume * system.Volume;
+
+    public void Play(AudioSource source)
+    {
+        if (source.Clip is null) return;
+        var v = VoiceOf(source);
+        if (v.Clip != source.Clip)
+        {
+            if (v.Loaded) Rl.UnloadSoundAlias(v.Sound);
+            v.Sound = Rl.LoadSoundAlias(BaseSound(source.Clip));
+            v.Clip = source.Clip;
+            v.Loaded = true;
+        }
+        Rl.SetSoundVolume(v.Sound, Gain(source));
+        Rl.SetSoundPitch(v.Sound, Math.Max(0.01f, Math.Abs(source.Pitch)));
+        Rl.PlaySound(v.Sound);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (source.backendVoice < 0) return;
+        var v = voices[source.backendVoice];
+        if (v.Loaded) Rl.StopSound(v.Sound);
+    }
+
+    public void Update(AudioSource source)
+    {
+        if (source.backendVoice < 0) return;
+        var v = voices[source.backendVoice];
+        if (!v.Loaded) return;
+        Rl.SetSoundVolume(v.Sound, Gain(source));
+        Rl.SetSoundPitch(v.Sound, Math.Max(0.01f, Math.Abs(source.Pitch)));
+        if (source.Loop && !Rl.IsSoundPlaying(v.Sound)) Rl.PlaySound(v.Sound);
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        BaseSound(clip);
+        var pool = oneShots[clip.backendId];
+        int i = oneShotNext[clip.backendId];
+        oneShotNext[clip.backendId] = (i + 1) % pool.Length;
+        Rl.SetSoundVolume(pool[i], source.Mute ? 0f : Math.Clamp(source.Volume * volume, 0f, 1f) * system.Volume);
+        Rl.SetSoundPitch(pool[i], Math.Max(0.01f, Math.Abs(source.Pitch)));
+        Rl.PlaySound(pool[i]);
+    }
+
+    public void Shutdown()
+    {
+        foreach (var v in voices) if (v.Loaded) Rl.UnloadSoundAlias(v.Sound);
+        foreach (var pool in oneShots) foreach (var s in pool) Rl.UnloadSoundAlias(s);
+        foreach (var s in clips) Rl.UnloadSound(s);
+        voices.Clear(); clips.Clear(); oneShots.Clear();
+        Rl.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Rendering;
+using FactoryRescue.Platform.UI;
+using Rl = Raylib_cs.Raylib;
+using RlFont = Raylib_cs.Font;
+using RlRect = Raylib_cs.Rectangle;
+using RlTextureFilter = Raylib_cs.TextureFilter;
+
+namespace FactoryRescue.App;
+
+/// <summary>
+/// Draws the UI system's draw list over the 3D view. Rectangles arrive in window pixels from the
+/// bottom-left; Raylib's origin is the top-left, so y flips here. Text is laid out by us, glyph by
+/// glyph, and the line breaks are kept per text until its string, size or width changes.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    const int BaseSize = 48;
+    readonly SceneRenderer scene;
+    readonly RlFont font;
+    readonly bool ownFont;
+    readonly float[] advance = new float[0x2200];
+    readonly Dictionary<UIText, Layout> layouts = new(ReferenceEqualityComparer.Instance);
+    readonly List<UIText> stale = new();
+    int sweep;
+
+    sealed class Layout
+    {
+        public int Version = -1;
+        public float FontPx, Width;
+        public bool Wrap;
+        public int Lines;
+        public int[] Start = new int[4], Length = new int[4];
+        public float[] LineWidth = new float[4];
+    }
+
+    public UiRenderer(SceneRenderer scene, Logger log)
+    {
+        this.scene = scene;
+        var path = FindFont();
+        if (path is not null)
+        {
+            var cps = new List<int>();
+            for (int c = 32; c < 127; c++) cps.Add(c);
+            for (int c = 160; c < 384; c++) cps.Add(c);
+            cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2122]);
+            font = Rl.LoadFontEx(path, BaseSize, cps.ToArray(), cps.Count);
+            ownFont = font.GlyphCount > 0 && font.Texture.Id != 0;
+        }
+        if (!ownFont)
+        {
+            log.Warning("No TrueType font found (DejaVu Sans); using the built-in font.");
+            font = Rl.GetFontDefault();
+        }
+        else
+        {
+            Rl.GenTextureMipmaps(ref font.Texture);
+            Rl.SetTextureFilter(font.Texture, RlTextureFilter.Trilinear);
+        }
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            if ((uint)g.Value >= advance.Length) continue;
+            advance[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+        }
+        if (advance['?'] == 0) advance['?'] = BaseSize / 2f;
+    }
+
+    public bool HasTrueTypeFont => ownFont;
+
+    static string? FindFont()
+    {
+        string[] candidates =
+        [
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        ];
+        foreach (var c in candidates) if (File.Exists(c)) return c;
+        return null;
+    }
+
+    float Advance(int cp) => (uint)cp < advance.Length && advance[cp] > 0 ? advance[cp] : advance['?'];
+    float Spacing(float px) => ownFont ? 0f : px / 10f;
+
+    /// <summary>Draws the list for a window of <paramref name="height"/> pixels, every size times <paramref name="scale"/>.</summary>
+    public void Draw(UISystem ui, int height, float scale)
+    {
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.Visible) continue;
+            var r = g.ScreenRect;
+            var rect = new RlRect(r.X * scale, (height - r.YMax) * scale, r.Width * scale, r.Height * scale);
+            if (rect.Width <= 0 && rect.Height <= 0) continue;
+            var color = g.DrawColor;
+            if (color.A <= 0.001f) continue;
+            switch (g)
+            {
+                case Image img: DrawImage(img, rect, color, g.PixelScale * scale); break;
+                case UIText text: DrawText(text, rect, color, g.PixelScale * scale); break;
+            }
+        }
+        if (++sweep >= 600) { sweep = 0; Sweep(); }
+    }
+
+    void DrawImage(Image img, RlRect rect, Color color, float px)
+    {
+        float fill = img.FillAmount;
+        if (fill <= 0f) return;
+        var full = rect;
+        if (fill < 1f)
+        {
+            float w = rect.Width * fill;
+            if (img.FillOrigin == FillOrigin.Right) rect.X += rect.Width - w;
+            rect.Width = w;
+        }
+        var c = SceneRenderer.ToRl(color);
+        if (img.RenderTexture is { } rtex)
+        {
+            if (rtex.RenderedFrame == 0) return;
+            var t = scene.TargetFor(rtex).Texture;
+            float u0 = (rect.X - full.X) / full.Width;
+            // Render targets are stored bottom row first: read them upside down.
+            var src = new RlRect(u0 * t.Width, 0, fill * t.Width, -t.Height);
+            Rl.DrawTexturePro(t, src, rect, Vector2.Zero, 0f, c);
+            return;
+        }
+        if (img.Texture is { } tex)
+        {
+            var t = scene.TextureFor(tex);
+            float u0 = (rect.X - full.X) / full.Width;
+            var src = new RlRect(u0 * t.Width, 0, fill * t.Width, t.Height);
+            Rl.DrawTexturePro(t, src, rect, Vector2.Zero, 0f, c);
+            return;
+        }
+        float radius = img.CornerRadius * px;
+        float outline = img.OutlineWidth * px;
+        if (radius > 0.5f)
+        {
+            // Keep the corners of the full box when only part is filled.
+            float minSide = Math.Min(full.Width, full.Height);
+            float roundness = Math.Clamp(2 * radius / Math.Max(1f, Math.Min(rect.Width, minSide)), 0f, 1f);
+            if (outline > 0) Rl.DrawRectangleRoundedLinesEx(rect, roundness, 8, outline, c);
+            else Rl.DrawRectangleRounded(rect, roundness, 8, c);
+        }
+        else if (outline > 0) Rl.DrawRectangleLinesEx(rect, outline, c);
+        else Rl.DrawRectangleRec(rect, c);
+    }
+
+    Layout LayoutFor(UIText t, float fontPx, float width)
+    {
+        if (!layouts.TryGetValue(t, out var l)) layouts[t] = l = new Layout();
+        if (l.Version == t.Version && l.FontPx == fontPx && l.Width == width && l.Wrap == t.Wrap) return l;
+        l.Version = t.Version; l.FontPx = fontPx; l.Width = width; l.Wrap = t.Wrap; l.Lines = 0;
+        string s = t.Text;
+        float k = fontPx / font.BaseSize, spacing = Spacing(fontPx);
+        int lineStart = 0, lastSpace = -1;
+        float w = 0, widthAtSpace = 0;
+        for (int i = 0; i <= s.Length; i++)
+        {
+            if (i == s.Length || s[i] == '\n')
+            {
+                Add(l, lineStart, i - lineStart, w);
+                lineStart = i + 1; lastSpace = -1; w = 0;
+                continue;
+            }
+            char ch = s[i];
+            float a = Advance(ch) * k + spacing;
+            if (ch == ' ') { lastSpace = i; widthAtSpace = w; }
+            if (t.Wrap && width > 0 && w + a > width && i > lineStart)
+            {
+                if (lastSpace > lineStart)
+                {
+                    Add(l, lineStart, lastSpace - lineStart, widthAtSpace);
+                    lineStart = lastSpace + 1;
+                    w = 0;
+                    for (int j = lineStart; j < i; j++) w += Advance(s[j]) * k + spacing;
+                }
+                else
+                {
+                    Add(l, lineStart, i - lineStart, w);
+                    lineStart = i;
+                    w = 0;
+                }
+                lastSpace = -1;
+            }
+            w += a;
+        }
+        return l;
+
+        static void Add(Layout l, int start, int len, float width)
+        {
+            if (l.Lines == l.Start.Length)
+            {
+                Array.Resize(ref l.Start, l.Lines * 2);
+                Array.Resize(ref l.Length, l.Lines * 2);
+                Array.Resize(ref l.LineWidth, l.Lines * 2);
+            }
+            l.Start[l.Lines] = start; l.Length[l.Lines] = len; l.LineWidth[l.Lines] = width;
+            l.Lines++;
+        }
+    }
+
+    void DrawText(UIText t, RlRect rect, Color color, float px)
+    {
+        var s = t.Text;
+        if (s.Length == 0) return;
+        float fontPx = Math.Max(1f, t.FontSize * px);
+        var l = LayoutFor(t, fontPx, rect.Width);
+        float lineH = fontPx * t.LineSpacing;
+        float total = lineH * l.Lines;
+        int a = (int)t.Alignment;
+        int col = a % 3, row = a / 3;
+        float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
+        float k = fontPx / font.BaseSize, spacing = Spacing(fontPx);
+        var c = SceneRenderer.ToRl(color);
+        for (int li = 0; li < l.Lines; li++, y += lineH)
+        {
+            float w = l.LineWidth[li];
+            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.X + rect.Width - w };
+            int end = l.Start[li] + l.Length[li];
+            for (int i = l.Start[li]; i < end; i++)
+            {
+                char ch = s[i];
+                if (ch != ' ') Rl.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(x), MathF.Round(y)), fontPx, c);
+                x += Advance(ch) * k + spacing;
+            }
+        }
+    }
+
+    void Sweep()
+    {
+        foreach (var t in layouts.Keys) if (!t.Exists) stale.Add(t);
+        foreach (var t in stale) layouts.Remove(t);
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (ownFont) Rl.UnloadFont(font);
+    }
+}

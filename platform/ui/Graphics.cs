@@ -1,0 +1,85 @@
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Rendering;
+
+namespace FactoryRescue.Platform.UI;
+
+/// <summary>Something a canvas draws in its object's <see cref="RectTransform"/>.</summary>
+public abstract class Graphic : Component
+{
+    RectTransform? rect;
+
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Whether it takes the pointer (and so hides what is under it from the pointer).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => rect is { } r && r.Exists ? r : rect = GetComponent<RectTransform>() ?? Object.AddComponent<RectTransform>();
+
+    // Filled in by the UI system each frame for the window.
+    internal Canvas? canvas;
+    internal UIRect screenRect;
+    internal bool visible;
+    internal float pixelScale = 1f;
+    internal Color tint = Color.White;
+
+    /// <summary>The canvas it was last laid out in.</summary>
+    public Canvas? Canvas => canvas;
+    /// <summary>Where it was drawn last frame, in window pixels from the bottom-left corner.</summary>
+    public UIRect ScreenRect => screenRect;
+    /// <summary>Window pixels per canvas unit where it is drawn.</summary>
+    public float PixelScale => pixelScale;
+    public bool Visible => visible;
+    /// <summary>Its colour times the tint of the button or slider that drives it.</summary>
+    public Color DrawColor => Color * tint;
+}
+
+public enum FillOrigin { Left, Right }
+
+/// <summary>A coloured box (square or rounded) or a texture, filled horizontally by <see cref="FillAmount"/>.</summary>
+public sealed class Image : Graphic
+{
+    float fill = 1f;
+
+    public Texture? Texture { get; set; }
+    /// <summary>Shows what a camera drew into this target (monitors, mirrors); wins over <see cref="Texture"/>.</summary>
+    public RenderTexture? RenderTexture { get; set; }
+    /// <summary>Corner radius in canvas units; 0 for a square box.</summary>
+    public float CornerRadius { get; set; }
+    /// <summary>Drawn part of the width, 0…1 (clamped), from <see cref="FillOrigin"/>.</summary>
+    public float FillAmount { get => fill; set => fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
+    /// <summary>Only an outline of this width (canvas units) when above 0.</summary>
+    public float OutlineWidth { get; set; }
+}
+
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A label. Named UIText so its string can be called <see cref="Text"/>. Drawn with the system's
+/// TrueType font (DejaVu Sans), or the window's built-in font when none is found.
+/// </summary>
+public sealed class UIText : Graphic
+{
+    string text = "";
+
+    public UIText() { RaycastTarget = false; }
+
+    public string Text
+    {
+        get => text;
+        set { value ??= ""; if (value != text) { text = value; Version++; } }
+    }
+
+    /// <summary>Height of a line in canvas units.</summary>
+    public float FontSize { get; set; } = 24f;
+    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+    /// <summary>Breaks lines at spaces to fit the width; otherwise lines run past the box.</summary>
+    public bool Wrap { get; set; } = true;
+    public float LineSpacing { get; set; } = 1f;
+    /// <summary>Grows whenever the string changes.</summary>
+    public int Version { get; private set; }
+}

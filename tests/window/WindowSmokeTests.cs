@@ -1,0 +1,132 @@
+using System.Diagnostics;
+
+namespace FactoryRescue.Tests.Window;
+
+/// <summary>A fact that needs a display: skipped with a message where there is none (.ci/run provides Xvfb).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display (DISPLAY is not set): the window test needs one; run it through scripts/test.sh, which starts Xvfb.";
+    }
+}
+
+/// <summary>Starts the real executable in a window and looks at what it drew.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "factory-rescue-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(dir);
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    static string AppDll()
+    {
+        // tests/bin/<Configuration>/<tfm>/ → app/bin/<Configuration>/<tfm>/factory-rescue.dll
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = here.Name, config = here.Parent!.Name;
+        var root = here.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, "app", "bin", config, tfm, "factory-rescue.dll");
+        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (build the solution first).");
+        return dll;
+    }
+
+    (int code, string output) RunGame(params string[] args) => RunGame(null, args);
+
+    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll());
+        psi.ArgumentList.Add("--prefs");
+        psi.ArgumentList.Add(Path.Combine(dir, "prefs.json"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+        using var p = Process.Start(psi)!;
+        var lines = new System.Text.StringBuilder();
+        var stdout = Task.Run(() =>
+        {
+            for (string? l; (l = p.StandardOutput.ReadLine()) is not null;)
+            {
+                lines.AppendLine(l);
+                onLine?.Invoke(p, l);
+            }
+            return lines.ToString();
+        });
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The game did not finish its frames within two minutes.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [DisplayFact]
+    public void The_game_opens_a_window_and_draws_two_different_non_blank_screens()
+    {
+        string first = Path.Combine(dir, "first.png"), second = Path.Combine(dir, "second.png");
+        // Two moments of the gallery, whose camera circles the room: different views of the same scene.
+        var a = RunGame("--scene", "gallery", "--frames", "20", "--screenshot", first);
+        Assert.True(a.code == 0, a.output);
+        var b = RunGame("--scene", "gallery", "--size", "1280x720", "--frames", "260", "--screenshot", second);
+        Assert.True(b.code == 0, b.output);
+        Assert.Contains("Window closed after 20 frames.", a.output);
+        // The gallery's monitor camera draws off-screen and reads its pixels back: a real picture, not one colour.
+        var read = System.Text.RegularExpressions.Regex.Match(a.output, @"Monitor camera: read 320x180 pixels, (\d+) colours\.");
+        Assert.True(read.Success, a.output);
+        Assert.True(int.Parse(read.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 50, read.Value);
+
+        var one = PngImage.Load(first);
+        var two = PngImage.Load(second);
+        Assert.Equal((1280, 720), (one.Width, one.Height));
+        Assert.True(one.DistinctColours() > 200, $"first frame looks blank: {one.DistinctColours()} colours");
+        Assert.True(two.DistinctColours() > 200, $"second frame looks blank: {two.DistinctColours()} colours");
+        double diff = one.DifferentShare(two);
+        Assert.True(diff > 0.05, $"the two screens are nearly equal ({diff:P1} of pixels differ)");
+    }
+
+    [DisplayFact]
+    public void A_screenshot_can_be_taken_at_twice_the_window_size()
+    {
+        string shot = Path.Combine(dir, "double.png");
+        var r = RunGame("--scene", "gallery", "--size", "640x360", "--frames", "5", "--screenshot-scale", "2", "--screenshot", shot);
+        Assert.True(r.code == 0, r.output);
+        var img = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        Assert.True(img.DistinctColours() > 200);
+    }
+
+    [DisplayFact]
+    public void A_real_mouse_click_held_briefly_presses_a_button_in_the_window()
+    {
+        if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"))
+        {
+            Assert.Fail("xdotool is missing; scripts/deps.sh installs it.");
+        }
+        Task? clicker = null;
+        var r = RunGame((p, line) =>
+        {
+            if (!line.StartsWith("Scene 'Gallery' (0) loaded.", StringComparison.Ordinal)) return;
+            clicker = Task.Run(() =>
+            {
+                Thread.Sleep(1000);
+                // "Play a sound" in the gallery panel (window pixels from the top-left); hold ~100 ms,
+                // as a finger or a mouse does: a press and release inside one event poll are lost.
+                Xdotool("search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "224", "231",
+                    "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            });
+        }, "--scene", "gallery", "--frames", "240");
+        clicker?.Wait(TimeSpan.FromSeconds(10));
+        Assert.True(r.code == 0, r.output);
+        Assert.Contains("Gallery: sound button clicked (1)", r.output);
+    }
+
+    static void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(10_000);
+    }
+}
