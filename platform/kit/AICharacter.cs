@@ -54,10 +54,13 @@ public class AICharacter : KitCharacter
     float verticalSpeed, senseTimer, unseenFor, waitLeft, burstLeft;
     int waypointIndex, shotsInBurst;
     Transform? player;
+    bool autoTag;
+
+    static string TagFor(AIMode m) => m == AIMode.Enemy ? "Enemy" : "Companion";
 
     protected override void OnCreate()
     {
-        if (Object.Tag == "Untagged") Object.Tag = mode == AIMode.Enemy ? "Enemy" : "Companion";
+        if (Object.Tag == "Untagged") { Object.Tag = TagFor(mode); autoTag = true; }
         team = mode == AIMode.Enemy ? Team.Enemy : Team.Player;
         mover = GetComponent<CharacterMover>() ?? Object.AddComponent<CharacterMover>();
         shooterManager ??= GetComponent<ShooterManager>();
@@ -70,6 +73,12 @@ public class AICharacter : KitCharacter
     protected override void OnStart()
     {
         base.OnStart();
+        // Scene data may have set the mode after creation.
+        team = mode == AIMode.Enemy ? Team.Enemy : Team.Player;
+        if (autoTag) Object.Tag = TagFor(mode);
+        shooterManager ??= GetComponent<ShooterManager>();
+        melee ??= GetComponent<MeleeCombat>();
+        animator ??= GetComponent<Animator>();
         state = mode == AIMode.Companion ? AIState.Follow : waypoints.Count > 0 ? AIState.Patrol : AIState.Idle;
     }
 
@@ -77,6 +86,7 @@ public class AICharacter : KitCharacter
     public void SetMode(AIMode m)
     {
         mode = m;
+        if (autoTag) Object.Tag = TagFor(m);
         team = m == AIMode.Enemy ? Team.Enemy : Team.Player;
         currentTarget = null;
         state = m == AIMode.Companion ? AIState.Follow : AIState.Idle;

@@ -41,6 +41,12 @@ public sealed class ShooterInput : Component
         controller ??= GetComponent<ThirdPersonController>();
     }
 
+    protected override void OnStart()
+    {
+        shooterManager ??= GetComponent<ShooterManager>();
+        controller ??= GetComponent<ThirdPersonController>();
+    }
+
     protected override void OnUpdate()
     {
         var m = shooterManager;

@@ -51,6 +51,14 @@ public sealed class ShooterManager : Component
         if (!ignoreTags.Contains(Tag) && Tag != "Untagged") ignoreTags.Add(Tag);
     }
 
+    // Components added after this one are there by the first frame.
+    protected override void OnStart()
+    {
+        ammoManager ??= GetComponent<AmmoManager>();
+        animator ??= GetComponent<Animator>();
+        if (!ignoreTags.Contains(Tag) && Tag != "Untagged") ignoreTags.Add(Tag);
+    }
+
     /// <summary>Takes the firearm on <paramref name="weaponObject"/> into the right hand.</summary>
     public void SetRightWeapon(SceneObject weaponObject)
     {

@@ -68,6 +68,12 @@ public class ThirdPersonController : KitCharacter
         animator ??= GetComponent<Animator>();
     }
 
+    protected override void OnStart()
+    {
+        base.OnStart();
+        animator ??= GetComponent<Animator>();
+    }
+
     protected override void OnUpdate()
     {
         float dt = GameTime.Delta;
