@@ -13,6 +13,7 @@ public static class Program
     static readonly Dictionary<string, Action<Engine>> scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["gallery"] = Gallery.Register,
+        ["kit"] = FactoryRescue.Platform.Kit.KitYard.Register,
     };
 
     public static int Main(string[] args)

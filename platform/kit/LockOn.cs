@@ -17,7 +17,7 @@ public sealed class LockOn : Component
     public static readonly Prefab MarkerPrefab = new("lockOnSprite", BuildMarker);
 
     public string enemyTag = "Enemy";
-    public float range = 30f;
+    public float range = 40f;
     public Key lockKey = Key.Tab;
     /// <summary>Seconds out of sight before the lock lets go.</summary>
     public float loseSightTime = 1.5f;
@@ -108,8 +108,21 @@ public sealed class LockOn : Component
             var size = cam.PixelSize;
             if (s.Z <= 0f || s.X < 0f || s.Y < 0f || s.X > size.X || s.Y > size.Y) return false;
         }
-        if (!Physics.Physics.Linecast(eye, chest, out var hit, Physics.Physics.DefaultRaycastLayers, TriggerQuery.Ignore)) return true;
-        return hit.Transform.IsChildOf(target) || hit.Transform.IsChildOf(Transform);
+        var dir = chest - eye;
+        float len = dir.Length();
+        if (len < 1e-4f) return true;
+        dir /= len;
+        float done = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.Physics.Raycast(eye, dir, out var hit, len - done, Physics.Physics.DefaultRaycastLayers, TriggerQuery.Ignore)) return true;
+            if (hit.Transform.IsChildOf(target)) return true;
+            // The player and other characters in between do not hide it; walls do.
+            if (!hit.Transform.IsChildOf(Transform) && hit.Collider.Object.GetComponent<KitCharacter>() is null) return false;
+            eye = hit.Point + dir * 0.05f;
+            done += hit.Distance + 0.05f;
+        }
+        return false;
     }
 
     protected override void OnUpdate()

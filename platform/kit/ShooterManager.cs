@@ -57,6 +57,7 @@ public sealed class ShooterManager : Component
         ammoManager ??= GetComponent<AmmoManager>();
         animator ??= GetComponent<Animator>();
         if (!ignoreTags.Contains(Tag) && Tag != "Untagged") ignoreTags.Add(Tag);
+        UpdateAmmoDisplay();
     }
 
     /// <summary>Takes the firearm on <paramref name="weaponObject"/> into the right hand.</summary>

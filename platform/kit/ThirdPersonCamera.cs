@@ -17,7 +17,7 @@ public class ThirdPersonCamera : Component
     /// <summary>Keeps the camera behind the player; look input is ignored while set.</summary>
     public bool lockCamera;
 
-    public float distance = 3.6f, aimDistance = 1.9f;
+    public float distance = 3.6f, aimDistance = 2.4f;
     public float height = 1.55f, rightOffset = 0.55f;
     public float minPitch = -40f, maxPitch = 65f;
     public float mouseSensitivity = 4f, stickSensitivity = 160f, touchSensitivity = 0.25f;

@@ -33,6 +33,9 @@ public class ThirdPersonController : KitCharacter
     public Joystick? joystick;
     public Animator? animator;
 
+    /// <summary>A move pushed by code (an autopilot, a cut scene), added to the player's own input.</summary>
+    public Vector2 scriptedMove;
+
     public bool isRolling { get; private set; }
     public bool isCrouching { get; private set; }
     public bool isSprinting { get; private set; }
@@ -83,6 +86,7 @@ public class ThirdPersonController : KitCharacter
 
         Vector2 stick = new(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
         if (joystick is not null && joystick.IsActiveAndEnabled) stick += joystick.value;
+        stick += scriptedMove;
         if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
         if (isDead || isStaggered) stick = Vector2.Zero;
 
