@@ -54,8 +54,7 @@ public sealed class YardGun : Component, IShooterWeapon
         if (flash is not null) { flash.Enabled = true; flashLeft = 0.04f; }
         if (projectile is null) return;
         var dir = aimPosition - from;
-        var o = projectile.Instantiate(from, MathUtil.LookRotation(dir, Vector3.UnitY));
-        var p = o.GetComponent<ProjectileControl>();
+        var p = Object.Engine.GetSystem<ProjectilePool>().Spawn(projectile, from, MathUtil.LookRotation(dir, Vector3.UnitY));
         if (p is null) return;
         p.shooterTransform = root;
         p.ignoreTags = ignoreTags;

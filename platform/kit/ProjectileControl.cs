@@ -1,6 +1,7 @@
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
+using FactoryRescue.Platform.Rendering;
 
 namespace FactoryRescue.Platform.Kit;
 
@@ -37,11 +38,19 @@ public sealed class ProjectileControl : Component
     /// <summary>Fired with what it hit, after the damage was delivered.</summary>
     public GameEvent<Collider> onHit = new();
 
+    /// <summary>The pool it goes back to when it ends, instead of being destroyed.</summary>
+    internal ProjectilePool? pool;
+    internal Prefab? poolKey;
+    internal bool pooledIdle;
+    List<MeshRenderer>? renderers;
+
     Vector3 lastPosition;
     float age;
     RigidBody? body;
 
     public bool hasHit { get; private set; }
+    /// <summary>Waiting in its pool: not flying.</summary>
+    public bool isIdle => pooledIdle;
     public Vector3 hitPoint { get; private set; }
     /// <summary>Distance from the start position to the hit, and the damage dealt there.</summary>
     public float hitDistance { get; private set; }
@@ -74,12 +83,12 @@ public sealed class ProjectileControl : Component
 
     protected override void OnUpdate()
     {
-        if (hasHit) return;
+        if (hasHit || pooledIdle) return;
         var now = Transform.Position;
         if (CastSegment(lastPosition, now)) return;
         lastPosition = now;
         age += GameTime.Delta;
-        if (age >= lifeTime) Destroy(Object);
+        if (age >= lifeTime) End();
     }
 
     bool CastSegment(Vector3 from, Vector3 to)
@@ -113,7 +122,7 @@ public sealed class ProjectileControl : Component
         hasHit = true;
         hitPoint = hit.Point;
         Transform.Position = hit.Point;
-        if (body is not null) { body.Velocity = Vector3.Zero; body.Enabled = false; }
+        if (body is not null) body.Velocity = Vector3.Zero;
         hitDistance = Vector3.Distance(startPosition, hit.Point);
         dealtDamage = DamageAt(hitDistance);
         var receiver = DamageDelivery.ReceiverOf(hit.Collider.Object);
@@ -126,10 +135,48 @@ public sealed class ProjectileControl : Component
         }
         if (impactEffect is not null)
         {
-            var fx = impactEffect.Instantiate(hit.Point, MathUtil.LookRotation(hit.Normal.LengthSquared() > 0 ? hit.Normal : -Transform.Forward));
-            Destroy(fx, impactEffectLifetime);
+            var rot = MathUtil.LookRotation(hit.Normal.LengthSquared() > 0 ? hit.Normal : -Transform.Forward);
+            if (pool is not null) pool.SpawnEffect(impactEffect, hit.Point, rot, impactEffectLifetime);
+            else Destroy(impactEffect.Instantiate(hit.Point, rot), impactEffectLifetime);
         }
         onHit.Invoke(hit.Collider);
-        Destroy(Object);
+        End();
+    }
+
+    void End()
+    {
+        if (pool is not null) pool.Return(this);
+        else Destroy(Object);
+    }
+
+    /// <summary>Parks it out of the way, hidden and still, until the pool hands it out again.</summary>
+    internal void Park(Vector3 where)
+    {
+        pooledIdle = true;
+        if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+        Transform.Position = where;
+        SetRenderers(false);
+    }
+
+    /// <summary>Fresh from the pool at a muzzle: no hit, no age, the line starting here.</summary>
+    internal void Unpark(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+        startPosition = lastPosition = position;
+        age = 0f;
+        hasHit = false;
+        dealtDamage = 0;
+        hitDistance = 0f;
+        damage.sender = null;
+        damage.receiver = null;
+        pooledIdle = false;
+        SetRenderers(true);
+    }
+
+    void SetRenderers(bool on)
+    {
+        if (renderers is null) { renderers = new List<MeshRenderer>(); Object.GetComponentsInChildren(renderers, includeInactive: true); }
+        for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = on;
     }
 }
