@@ -402,7 +402,11 @@ public static class KitYard
             if (rollTimer <= 0f) { player.PressRoll(); rollTimer = 3.5f; }
             var lockOn = player.GetComponent<LockOn>();
             var si = player.GetComponent<ShooterInput>();
-            if (lockOn is not null && !lockOn.isLocked && t > 1.5f) lockOn.ToggleLock();
+            if (lockOn is not null && !lockOn.isLocked && t > 1.5f)
+            {
+                lockOn.ToggleLock();
+                if (!lockOn.isLocked) LookForEnemies(dt);
+            }
             if (si is not null)
             {
                 bool engage = lockOn is { isLocked: true };
@@ -410,6 +414,27 @@ public static class KitYard
                 si.touchFire = engage && (t % 1.2f) < 0.7f;
                 if (si.shooterManager?.rWeapon is { ammoCount: < 3 }) si.PressReload();
             }
+        }
+
+        /// <summary>Swings the camera toward the nearest live enemy, so the next lock finds it on screen.</summary>
+        void LookForEnemies(float dt)
+        {
+            var rig = ThirdPersonCamera.Main;
+            if (rig is null || player is null) return;
+            var chars = Object.Engine.GetSystem<KitWorld>().Characters;
+            KitCharacter? best = null;
+            float bestDist = float.MaxValue;
+            foreach (var c in chars)
+            {
+                if (c.team != Team.Enemy || c.isDead) continue;
+                float d = Vector3.Distance(c.Transform.Position, player.Transform.Position);
+                if (d < bestDist) { bestDist = d; best = c; }
+            }
+            if (best is null) return;
+            var to = best.Transform.Position - player.Transform.Position;
+            float want = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+            float delta = ((want - rig.yaw) % 360f + 540f) % 360f - 180f;
+            rig.yaw += Math.Clamp(delta, -120f * dt, 120f * dt);
         }
 
         void StopAutopilot()
