@@ -176,7 +176,9 @@ public static class KitYard
         director.healthText = healthText;
         director.autopilot = autopilot;
         director.touch = tc;
-        player.GetComponent<PlayerKeys>()!.touch = tc;
+        var keys = player.GetComponent<PlayerKeys>()!;
+        keys.touch = tc;
+        keys.director = director;
         return player;
     }
 
@@ -351,6 +353,8 @@ public static class KitYard
     sealed class PlayerKeys : Component
     {
         public TouchControls? touch;
+        public YardDirector? director;
+
         protected override void OnUpdate()
         {
             var input = Object.Engine.Input;
@@ -367,7 +371,14 @@ public static class KitYard
             }
             if (input.GetKeyDown(Key.F)) melee?.Attack();
             if (input.GetKeyDown(Key.G) || input.GetPadButtonDown(GamepadButton.DpadLeft)) melee?.Throw();
-            if (input.GetKeyDown(Key.T) && touch is not null) touch.Show(!touch.Object.ActiveSelf);
+            if (input.GetKeyDown(Key.T) && touch is not null)
+            {
+                touch.Show(!touch.Object.ActiveSelf);
+                input.CursorLocked = !touch.Object.ActiveSelf;
+            }
+            // Escape frees the mouse; a click in the yard takes it again for mouse look.
+            if (input.GetKeyDown(Key.Escape)) input.CursorLocked = false;
+            else if (input.GetMouseButtonDown(0) && touch is { Object.ActiveSelf: false } && director is { autopilot: false }) input.CursorLocked = true;
         }
     }
 

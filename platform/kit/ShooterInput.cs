@@ -2,6 +2,7 @@ using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
 using FactoryRescue.Platform.Rendering;
+using FactoryRescue.Platform.UI;
 
 namespace FactoryRescue.Platform.Kit;
 
@@ -53,8 +54,11 @@ public sealed class ShooterInput : Component
         if (m is null) return;
         var input = Object.Engine.Input;
         bool blocked = controller is not null && (controller.isDead || controller.isRolling);
+        // A click on an on-screen button is not a shot.
+        var ui = Object.Engine.FindSystem<UISystem>();
+        bool mouseFree = input.CursorLocked || ui is null || (ui.Pressed is null && !ui.PointerOverUI);
 
-        isAiming = !blocked && (input.GetMouseButton(1) || input.GetPadButton(GamepadButton.LeftBumper) || touchAim);
+        isAiming = !blocked && ((mouseFree && input.GetMouseButton(1)) || input.GetPadButton(GamepadButton.LeftBumper) || touchAim);
         isUsingScope = isAiming && useScope;
         UpdateAimPoint(m);
 
@@ -70,8 +74,8 @@ public sealed class ShooterInput : Component
 
         if (!blocked && w is not null)
         {
-            bool held = input.GetMouseButton(0) || input.GetPadButton(GamepadButton.RightBumper) || touchFire;
-            bool pressed = input.GetMouseButtonDown(0) || input.GetPadButtonDown(GamepadButton.RightBumper) || (touchFire && !touchFireWasHeld);
+            bool held = (mouseFree && input.GetMouseButton(0)) || input.GetPadButton(GamepadButton.RightBumper) || touchFire;
+            bool pressed = (mouseFree && input.GetMouseButtonDown(0)) || input.GetPadButtonDown(GamepadButton.RightBumper) || (touchFire && !touchFireWasHeld);
             if (w.automaticWeapon ? held : pressed) m.Shoot(aimPosition);
             if (input.GetKeyDown(reloadKey) || input.GetPadButtonDown(GamepadButton.West) || touchReload) m.ReloadWeapon();
         }

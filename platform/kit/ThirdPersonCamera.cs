@@ -2,6 +2,7 @@ using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
 using FactoryRescue.Platform.Rendering;
+using FactoryRescue.Platform.UI;
 
 namespace FactoryRescue.Platform.Kit;
 
@@ -81,7 +82,9 @@ public class ThirdPersonCamera : Component
         }
         else
         {
-            bool mouseLook = input.CursorLocked || input.GetMouseButton(0) || input.GetMouseButton(1) || input.GetMouseButton(2);
+            // Dragging an on-screen control is not looking around.
+            bool onUI = Object.Engine.FindSystem<UISystem>()?.Pressed is not null;
+            bool mouseLook = input.CursorLocked || (!onUI && (input.GetMouseButton(0) || input.GetMouseButton(1) || input.GetMouseButton(2)));
             if (mouseLook)
             {
                 yaw += input.GetAxis("Mouse X") * mouseSensitivity;
