@@ -54,7 +54,7 @@ public sealed class CharacterBody : Component
     public Transform rightHand { get; private set; } = null!;
 
     // Current joint angles (degrees), eased toward each pose.
-    float bodyPitch, bodyDrop, spinePitch, headPitch;
+    float bodyPitch, bodyDrop, spinePitch, headPitch, hipsLift = 0.45f;
     float shLPitch, shRPitch, shLYaw, shRYaw, elL, elR, lgL, lgR, knL, knR;
     float phase, rollAngle, kick;
     string? lastState;
@@ -150,7 +150,7 @@ public sealed class CharacterBody : Component
         float breathe = MathF.Sin(GameTime.Time * 2f) * 2f;
 
         // Targets: a neutral stand, then what the state changes.
-        float tBodyPitch = 0f, tDrop = 0f, tSpine = 4f + breathe, tHead = 0f;
+        float tBodyPitch = 0f, tDrop = 0f, tSpine = 4f + breathe, tHead = 0f, tHips = 0.45f;
         float tShL = 8f, tShR = 8f, tShLYaw = 0f, tShRYaw = 0f, tElL = -10f, tElR = -10f;
         float tLgL = 0f, tLgR = 0f, tKnL = 0f, tKnR = 0f;
         float rate = 12f;
@@ -179,7 +179,8 @@ public sealed class CharacterBody : Component
             case "Roll":
                 rollAngle += 360f / 0.55f * dt;
                 tLgL = tLgR = -100f; tKnL = tKnR = 120f; tShL = tShR = -100f; tElL = tElR = -90f; tSpine = 40f;
-                tDrop = -0.2f;
+                // Curled up round the hips, the ball turns about its middle and stays above the ground.
+                tDrop = 0.15f; tHips = 0.05f;
                 rate = 20f;
                 break;
             case "Hit":
@@ -201,6 +202,7 @@ public sealed class CharacterBody : Component
         float k = 1f - MathF.Exp(-rate * dt);
         bodyPitch += (tBodyPitch - bodyPitch) * k;
         bodyDrop += (tDrop - bodyDrop) * k;
+        hipsLift += (tHips - hipsLift) * k;
         spinePitch += (tSpine - spinePitch) * k;
         headPitch += (tHead - headPitch) * k;
         shLPitch += (tShL - shLPitch) * k; shRPitch += (tShR - shRPitch) * k;
@@ -211,6 +213,7 @@ public sealed class CharacterBody : Component
 
         body.LocalPosition = new Vector3(0f, 0.5f + bodyDrop, 0f);
         body.LocalRotation = MathUtil.Euler(bodyPitch + (state == "Roll" ? rollAngle : 0f), 0f, 0f);
+        hips.LocalPosition = new Vector3(0f, hipsLift, 0f);
         spine.LocalRotation = MathUtil.Euler(spinePitch, 0f, 0f);
         head.LocalRotation = MathUtil.Euler(headPitch - spinePitch * 0.6f, 0f, 0f);
         shoulderL.LocalRotation = MathUtil.Euler(shLPitch - spinePitch, shLYaw, -4f);

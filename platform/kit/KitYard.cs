@@ -321,6 +321,39 @@ public static class KitYard
         return o;
     }
 
+    /// <summary>The yard's bar over an enemy: told every hit, it flashes and follows the health.</summary>
+    internal sealed class YardHealthBar : Component, IHealthBar
+    {
+        public Image fill = null!;
+        public KitCharacter? character;
+        float flash;
+        static readonly Color Full = new(0.9f, 0.2f, 0.2f), Hit = new(1f, 0.95f, 0.8f);
+
+        public static YardHealthBar Add(SceneObject character)
+        {
+            var canvas = UIFactory.WorldCanvas("HealthBar", new Vector2(90, 12), 0.01f, character.Transform);
+            canvas.Transform.LocalPosition = new Vector3(0, 2.15f, 0);
+            var bar = canvas.Object.AddComponent<YardHealthBar>();
+            bar.fill = UIFactory.FillBar("Health", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 12), Full);
+            bar.character = character.GetComponent<KitCharacter>();
+            return bar;
+        }
+
+        public void Damage(float value) => flash = 0.12f;
+
+        protected override void OnLateUpdate()
+        {
+            var c = character;
+            if (c is null || !c.Exists || c.isDead) { Object.SetActive(false); return; }
+            fill.FillAmount = c.maxHealth > 0f ? c.currentHealth / c.maxHealth : 0f;
+            fill.Color = flash > 0f ? Hit : Full;
+            flash -= GameTime.Delta;
+            var cam = Camera.Main;
+            // The panel's face is its −Z side: turn its back away from the camera.
+            if (cam is not null) Transform.LookAt(Transform.Position * 2f - cam.Transform.Position);
+        }
+    }
+
     /// <summary>Keeps enemies coming: each fallen one is replaced a few seconds later on a patrol round.</summary>
     internal sealed class YardSpawner : Component
     {
@@ -342,6 +375,7 @@ public static class KitYard
             var e = MakeSoldier("Enemy" + k, at, AIMode.Enemy, CharacterBody.EnemyColor);
             var ai = e.GetComponent<AICharacter>()!;
             ai.removeBodyAfter = 6f;
+            YardHealthBar.Add(e);
             ai.maxHealth = 100f;
             for (int w = 0; w < 3; w++) ai.waypoints.Add(at + new Vector3(MathF.Sin(a + w * 2.1f) * 5f, 0f, MathF.Cos(a + w * 2.1f) * 5f));
             e.Transform.Rotation = MathUtil.Euler(0f, 180f + k * 25f, 0f);
