@@ -53,6 +53,9 @@ public static class KitBench
                     enemy ? CharacterBody.EnemyColor : CharacterBody.CompanionColor);
                 o.Transform.Rotation = MathUtil.Euler(0f, enemy ? 180f : 0f, 0f);
                 var ai = o.GetComponent<AICharacter>()!;
+                // Long sight: most of both sides are in the fight, not strolling.
+                ai.senseRange = 45f;
+                ai.shootRange = 30f;
                 ai.waypoints.Add(at);
                 ai.waypoints.Add(at + new Vector3(3f, 0f, 0f));
                 ais.Add(ai);
@@ -63,7 +66,7 @@ public static class KitBench
         host.Engine.Scenes.LoadNow(0);
         foreach (var ai in ais) ai.maxHealth = 1e9f;
         // Let them meet, fill the pools and settle into the fight.
-        host.Step(1500);
+        host.Step(3000);
         var result = FrameMeter.Measure($"kit: yard, {ais.Count} AI + {Projectiles} projectiles", () => host.Step(), warmup: 120, steps: 900);
         var pool = host.Engine.GetSystem<ProjectilePool>();
         int fighting = 0, dead = 0;
