@@ -150,4 +150,51 @@ public class CharacterTests
         Assert.Equal(AIState.Attack, enemy.state);
         Assert.Same(e.Transform, gun.Shots[0].sender);
     }
+
+    [Fact]
+    public void Space_jumps_off_the_ground_and_lands_and_C_crouches_into_a_lower_capsule()
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var o = new SceneObject("Player");
+        var player = o.AddComponent<ThirdPersonController>();
+        host.Step(10);
+        host.Script.Tap(Key.Space);
+        host.Step(15);
+        Assert.False(player.isGrounded);
+        Assert.True(o.Transform.Position.Y > 0.5f, $"y {o.Transform.Position.Y}");
+        Assert.True(host.RunUntil(() => player.isGrounded, 2));
+        Assert.InRange(o.Transform.Position.Y, -0.05f, 0.05f);
+
+        host.Script.Tap(Key.C);
+        host.Step();
+        Assert.True(player.isCrouching);
+        Assert.Equal(player.crouchHeight, o.GetComponent<Platform.Physics.CharacterMover>()!.Height);
+    }
+
+    [Fact]
+    public void An_enemy_that_loses_sight_of_the_player_searches_then_gives_up_and_patrols_again()
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var p = new SceneObject("Player");
+        p.AddComponent<ThirdPersonController>();
+        var e = new SceneObject("Enemy");
+        e.Transform.Position = new Vector3(0, 0, 10);
+        e.Transform.Rotation = MathUtil.Euler(0, 180, 0);
+        var enemy = e.AddComponent<Enemy>();
+        enemy.waypoints.Add(new Vector3(0, 0, 10));
+        enemy.waypoints.Add(new Vector3(3, 0, 10));
+        enemy.loseSightTime = 1f;
+        enemy.chaseSpeed = 0f; // stays put, so only sight changes
+        host.RunFor(0.5);
+        Assert.Equal(AIState.Chase, enemy.state);
+
+        KitBuild.Wall("Wall", new Vector3(0, 1.5f, 5), new Vector3(8, 3, 0.3f));
+        host.RunFor(0.5);
+        Assert.Equal(AIState.Search, enemy.state);
+        host.RunFor(1.5);
+        Assert.Null(enemy.currentTarget);
+        Assert.Equal(AIState.Patrol, enemy.state);
+    }
 }
