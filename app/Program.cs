@@ -21,6 +21,7 @@ public static class Program
         },
         ["gallery"] = Gallery.Register,
         ["ads"] = AdsPage.Register,
+        ["kit"] = FactoryRescue.Platform.Kit.KitYard.Register,
     };
 
     public static int Main(string[] args)

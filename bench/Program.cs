@@ -10,6 +10,7 @@ public static class Program
         ["animation"] = AnimationBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
+        ["kit"] = KitBench.Run,
     };
 
     public static int Main(string[] args)

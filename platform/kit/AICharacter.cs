@@ -1,0 +1,334 @@
+using System.Numerics;
+using FactoryRescue.Platform.Animation;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Physics;
+
+namespace FactoryRescue.Platform.Kit;
+
+public enum AIMode { Enemy, Companion }
+
+public enum AIState { Idle, Patrol, Chase, Attack, Search, Follow, Dead }
+
+/// <summary>
+/// A computer-run character. As an enemy it idles or patrols its waypoints, senses foes (range,
+/// view cone, line of sight), chases and shoots them, searches where it last saw them and gives
+/// up. As a companion (the partner, the helper) it follows the player and fights the player's
+/// enemies. It shoots through a shooter manager and firearm like the player does.
+/// </summary>
+public class AICharacter : KitCharacter
+{
+    public AIMode mode = AIMode.Enemy;
+    public List<Vector3> waypoints = new();
+    public float waypointPause = 1.5f;
+    public float patrolSpeed = 1.6f, chaseSpeed = 3.6f;
+    public float senseRange = 18f, viewAngle = 120f;
+    /// <summary>Foes closer than this are felt even behind.</summary>
+    public float hearRange = 3f;
+    public float shootRange = 14f, keepDistance = 6f, meleeRange = 1.4f;
+    /// <summary>Seconds without sight before it gives up the search.</summary>
+    public float loseSightTime = 4f;
+    /// <summary>Seconds between looks around (sensing is the costly part).</summary>
+    public float senseInterval = 0.2f;
+    /// <summary>Companions stay about this far from the player.</summary>
+    public float followDistance = 2.5f;
+    /// <summary>Largest miss of an aimed shot, in units at the target.</summary>
+    public float aimError = 0.35f;
+    /// <summary>Seconds between bursts and shots per burst.</summary>
+    public float burstPause = 1.2f;
+    public int burstLength = 3;
+    /// <summary>Seconds after death before the body is removed (0: never).</summary>
+    public float removeBodyAfter;
+    public float turnSpeed = 360f;
+
+    public ShooterManager? shooterManager;
+    public MeleeCombat? melee;
+    public Animator? animator;
+
+    public AIState state { get; private set; } = AIState.Idle;
+    public KitCharacter? currentTarget { get; private set; }
+    public Vector3 lastSeenPosition { get; private set; }
+    public bool canSeeTarget { get; private set; }
+    public float speed { get; private set; }
+
+    CharacterMover mover = null!;
+    float verticalSpeed, senseTimer, unseenFor, waitLeft, burstLeft;
+    int waypointIndex, shotsInBurst;
+    Transform? player;
+    bool autoTag;
+
+    static string TagFor(AIMode m) => m == AIMode.Enemy ? "Enemy" : "Companion";
+
+    protected override void OnCreate()
+    {
+        if (Object.Tag == "Untagged") { Object.Tag = TagFor(mode); autoTag = true; }
+        team = mode == AIMode.Enemy ? Team.Enemy : Team.Player;
+        mover = GetComponent<CharacterMover>() ?? Object.AddComponent<CharacterMover>();
+        shooterManager ??= GetComponent<ShooterManager>();
+        melee ??= GetComponent<MeleeCombat>();
+        animator ??= GetComponent<Animator>();
+        // Spread the looks of many characters over frames.
+        senseTimer = (Object.Engine.Random.Value) * senseInterval;
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        // Scene data may have set the mode after creation.
+        team = mode == AIMode.Enemy ? Team.Enemy : Team.Player;
+        if (autoTag) Object.Tag = TagFor(mode);
+        shooterManager ??= GetComponent<ShooterManager>();
+        melee ??= GetComponent<MeleeCombat>();
+        animator ??= GetComponent<Animator>();
+        state = mode == AIMode.Companion ? AIState.Follow : waypoints.Count > 0 ? AIState.Patrol : AIState.Idle;
+    }
+
+    /// <summary>Switches between enemy and companion (a helper joining the player).</summary>
+    public void SetMode(AIMode m)
+    {
+        mode = m;
+        if (autoTag) Object.Tag = TagFor(m);
+        team = m == AIMode.Enemy ? Team.Enemy : Team.Player;
+        currentTarget = null;
+        state = m == AIMode.Companion ? AIState.Follow : AIState.Idle;
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = GameTime.Delta;
+        TickHealth(dt);
+        if (isDead || dt <= 0f) { UpdateAnimator(); return; }
+
+        senseTimer -= dt;
+        if (senseTimer <= 0f)
+        {
+            senseTimer += senseInterval;
+            Sense();
+        }
+
+        Vector3 move = Vector3.Zero;
+        Vector3? face = null;
+        if (!isStaggered) Think(dt, ref move, ref face);
+
+        verticalSpeed += Object.Engine.GetSystem<PhysicsWorld>().Gravity.Y * dt;
+        mover.Move(new Vector3(move.X * dt, verticalSpeed * dt, move.Z * dt));
+        if (mover.IsGrounded && verticalSpeed < 0f) verticalSpeed = -1f;
+        speed = new Vector2(mover.Velocity.X, mover.Velocity.Z).Length();
+        var look = face ?? move;
+        look.Y = 0f;
+        if (look.LengthSquared() > 1e-4f)
+            Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, MathUtil.LookRotation(look, Vector3.UnitY), turnSpeed * dt);
+        UpdateAnimator();
+    }
+
+    void Think(float dt, ref Vector3 move, ref Vector3? face)
+    {
+        var pos = Transform.Position;
+        if (currentTarget is not null && (currentTarget.isDead || !currentTarget.Exists || !currentTarget.IsActiveAndEnabled))
+        {
+            currentTarget = null;
+            state = mode == AIMode.Companion ? AIState.Follow : AIState.Search;
+            unseenFor = 0f;
+        }
+
+        if (currentTarget is { } target)
+        {
+            var tp = target.Transform.Position;
+            var to = tp - pos;
+            to.Y = 0f;
+            float dist = to.Length();
+            if (canSeeTarget)
+            {
+                lastSeenPosition = tp;
+                unseenFor = 0f;
+                face = to;
+                bool armed = shooterManager?.rWeapon is not null;
+                float fightRange = armed ? shootRange : meleeRange;
+                if (dist > fightRange) { state = AIState.Chase; move = Dir(to) * chaseSpeed; }
+                else
+                {
+                    state = AIState.Attack;
+                    if (armed && dist < keepDistance * 0.5f) move = -Dir(to) * patrolSpeed;
+                    Attack(target, dist, dt);
+                }
+            }
+            else
+            {
+                unseenFor += dt;
+                state = AIState.Search;
+                var toLast = lastSeenPosition - pos;
+                toLast.Y = 0f;
+                if (toLast.Length() > 0.8f) move = Dir(toLast) * chaseSpeed * 0.8f;
+                if (unseenFor > loseSightTime)
+                {
+                    currentTarget = null;
+                    state = mode == AIMode.Companion ? AIState.Follow : waypoints.Count > 0 ? AIState.Patrol : AIState.Idle;
+                }
+            }
+            return;
+        }
+
+        if (mode == AIMode.Companion)
+        {
+            player ??= SceneObject.FindWithTag(ThirdPersonController.PlayerTag)?.Transform;
+            if (player is null || !player.Object.Exists) { player = null; state = AIState.Idle; return; }
+            var to = player.Position - pos;
+            to.Y = 0f;
+            float d = to.Length();
+            state = AIState.Follow;
+            if (d > followDistance) move = Dir(to) * (d > followDistance * 3f ? chaseSpeed * 1.3f : patrolSpeed * 1.5f);
+            return;
+        }
+
+        if (state == AIState.Search && unseenFor <= loseSightTime)
+        {
+            unseenFor += dt;
+            return;
+        }
+        if (waypoints.Count == 0) { state = AIState.Idle; return; }
+        state = AIState.Patrol;
+        if (waitLeft > 0f) { waitLeft -= dt; return; }
+        var wp = waypoints[waypointIndex % waypoints.Count] - pos;
+        wp.Y = 0f;
+        if (wp.Length() < 0.4f)
+        {
+            waypointIndex = (waypointIndex + 1) % waypoints.Count;
+            waitLeft = waypointPause;
+            return;
+        }
+        move = Dir(wp) * patrolSpeed;
+    }
+
+    static Vector3 Dir(Vector3 v) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.Zero;
+
+    void Attack(KitCharacter target, float dist, float dt)
+    {
+        var m = shooterManager;
+        if (m?.rWeapon is { } w)
+        {
+            // Facing first: never shoot sideways.
+            var to = target.Transform.Position - Transform.Position;
+            to.Y = 0f;
+            if (MathUtil.Angle(Transform.Forward with { Y = 0f }, to) > 20f) return;
+            if (burstLeft > 0f) { burstLeft -= dt; return; }
+            if (w.ammoCount < 1 && !m.isReloading)
+            {
+                // Enemies carry enough: top the reserve up before reloading.
+                if (m.ammoManager is not null && m.ammoManager.CountOf(w.ammoID) < w.clipSize) m.ammoManager.AddAmmo(w.ammoID, w.clipSize);
+                m.ReloadWeapon();
+                return;
+            }
+            var rng = Object.Engine.Random;
+            var aim = target.Transform.Position + new Vector3(rng.Range(-aimError, aimError), 1.25f + rng.Range(-aimError, aimError), rng.Range(-aimError, aimError));
+            if (m.Shoot(aim) && ++shotsInBurst >= burstLength)
+            {
+                shotsInBurst = 0;
+                burstLeft = burstPause;
+            }
+        }
+        else if (melee is not null && dist <= meleeRange)
+        {
+            melee.Attack();
+        }
+    }
+
+    /// <summary>Looks for the nearest foe it can sense; keeps the current one while it is in sight.</summary>
+    void Sense()
+    {
+        var world = Object.Engine.GetSystem<KitWorld>().Characters;
+        var pos = Transform.Position;
+        KitCharacter? best = null;
+        float bestDist = float.MaxValue;
+        for (int i = 0; i < world.Count; i++)
+        {
+            var c = world[i];
+            if (c == this || c.team == team || c.isDead || !c.IsActiveAndEnabled) continue;
+            float d = Vector3.Distance(c.Transform.Position, pos);
+            if (d > senseRange || d >= bestDist) continue;
+            if (!Senses(c, d)) continue;
+            best = c;
+            bestDist = d;
+        }
+        if (currentTarget is not null && currentTarget != best && !currentTarget.isDead)
+        {
+            float d = Vector3.Distance(currentTarget.Transform.Position, pos);
+            canSeeTarget = d <= senseRange && HasLineOfSight(currentTarget);
+            if (canSeeTarget && (best is null || d < bestDist + 3f)) return;
+        }
+        if (best is not null)
+        {
+            currentTarget = best;
+            canSeeTarget = true;
+            return;
+        }
+        canSeeTarget = false;
+    }
+
+    bool Senses(KitCharacter c, float distance)
+    {
+        var to = c.Transform.Position - Transform.Position;
+        to.Y = 0f;
+        bool inCone = distance <= hearRange || MathUtil.Angle(Transform.Forward with { Y = 0f }, to) <= viewAngle * 0.5f
+            || mode == AIMode.Companion;
+        return inCone && HasLineOfSight(c);
+    }
+
+    bool HasLineOfSight(KitCharacter c)
+    {
+        var eye = Transform.Position + new Vector3(0f, 1.55f, 0f);
+        var chest = c.Transform.Position + new Vector3(0f, 1.2f, 0f);
+        var dir = chest - eye;
+        float len = dir.Length();
+        if (len < 1e-4f) return true;
+        dir /= len;
+        var from = eye;
+        float done = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.Physics.Raycast(from, dir, out var hit, len - done, Physics.Physics.DefaultRaycastLayers, TriggerQuery.Ignore)) return true;
+            if (hit.Transform.IsChildOf(c.Transform)) return true;
+            if (!hit.Transform.IsChildOf(Transform) && hit.Collider.Object.GetComponent<KitCharacter>() is null) return false;
+            // Its own capsule or another character in between: look past it.
+            from = hit.Point + dir * 0.05f;
+            done += hit.Distance + 0.05f;
+        }
+        return false;
+    }
+
+    protected override void OnDamaged(DamageRecord damage, bool hitReaction)
+    {
+        if (hitReaction && isStaggered) animator?.SetTrigger("Hit");
+        // A blow from a foe it has not seen: turn on it.
+        if (currentTarget is null && damage.sender is not null && damage.sender.Object.GetComponent<KitCharacter>() is { } s && s.team != team && !s.isDead)
+        {
+            currentTarget = s;
+            lastSeenPosition = s.Transform.Position;
+            canSeeTarget = HasLineOfSight(s);
+            unseenFor = 0f;
+            state = AIState.Chase;
+        }
+    }
+
+    protected override void OnDeath()
+    {
+        state = AIState.Dead;
+        currentTarget = null;
+        // The body no longer stops bullets or blocks the way.
+        var capsule = GetComponent<CapsuleCollider>();
+        if (capsule is not null) capsule.Enabled = false;
+        UpdateAnimator();
+        if (removeBodyAfter > 0f) Destroy(Object, removeBodyAfter);
+    }
+
+    void UpdateAnimator()
+    {
+        var a = animator;
+        if (a is null) return;
+        a.SetFloat("Speed", speed);
+        a.SetBool("IsDead", isDead);
+        a.SetBool("IsRolling", false);
+        a.SetBool("IsCrouching", false);
+        a.SetBool("IsAiming", state == AIState.Attack);
+        a.SetBool("IsHit", isStaggered);
+        a.SetBool("IsGrounded", true);
+    }
+}

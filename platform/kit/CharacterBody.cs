@@ -1,0 +1,228 @@
+using System.Numerics;
+using FactoryRescue.Platform.Animation;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Rendering;
+
+namespace FactoryRescue.Platform.Kit;
+
+/// <summary>The kit's animator states and parameters, shared by every kit character.</summary>
+public static class KitAnimator
+{
+    public static readonly string[] Flags = { "IsDead", "IsRolling", "IsHit", "IsAiming", "IsCrouching" };
+
+    /// <summary>A controller whose states follow the character's flags and speed, highest priority first.</summary>
+    public static AnimatorController CreateController()
+    {
+        var c = new AnimatorController("KitCharacter");
+        c.AddFloat("Speed");
+        foreach (var f in Flags) c.AddBool(f);
+        c.AddBool("IsGrounded", true);
+        c.AddTrigger("Shoot").AddTrigger("Hit").AddTrigger("Attack").AddTrigger("Reload").AddInt("ReloadID");
+        string[] states = { "Death", "Roll", "Hit", "Aim", "Crouch", "Run", "Walk", "Idle" };
+        foreach (var s in states) c.AddState(s);
+        c.DefaultState = c.FindState("Idle");
+        for (int i = 0; i < states.Length; i++)
+        {
+            var t = c.AddAnyStateTransition(states[i]);
+            // Each state holds only while no higher one applies.
+            for (int k = 0; k < Math.Min(i, Flags.Length); k++) t.When(Flags[k], ConditionMode.IfNot);
+            if (i < Flags.Length) t.When(Flags[i], ConditionMode.If);
+            else if (states[i] == "Run") t.When("Speed", ConditionMode.Greater, 3.2f);
+            else if (states[i] == "Walk") t.When("Speed", ConditionMode.Greater, 0.25f).When("Speed", ConditionMode.Less, 3.2f);
+            else t.When("Speed", ConditionMode.Less, 0.25f);
+        }
+        return c;
+    }
+}
+
+/// <summary>
+/// A character built from primitives (torso, head, arms, legs, a held weapon) and posed by code:
+/// idle, walk, run, crouch, roll, aim, hit and death follow the animator's state, walking legs
+/// follow the speed. The main colour tells the player, companions and enemies apart.
+/// </summary>
+public sealed class CharacterBody : Component
+{
+    public static readonly Color PlayerColor = new(0.15f, 0.4f, 0.95f);
+    public static readonly Color EnemyColor = new(0.85f, 0.12f, 0.1f);
+    public static readonly Color CompanionColor = new(0.15f, 0.75f, 0.25f);
+
+    public Animator? animator;
+    Transform body = null!, hips = null!, spine = null!, head = null!;
+    Transform shoulderL = null!, shoulderR = null!, elbowL = null!, elbowR = null!;
+    Transform legL = null!, legR = null!, kneeL = null!, kneeR = null!;
+    /// <summary>Where a held weapon goes.</summary>
+    public Transform rightHand { get; private set; } = null!;
+
+    // Current joint angles (degrees), eased toward each pose.
+    float bodyPitch, bodyDrop, spinePitch, headPitch, hipsLift = 0.45f;
+    float shLPitch, shRPitch, shLYaw, shRYaw, elL, elR, lgL, lgR, knL, knR;
+    float phase, rollAngle, kick;
+    string? lastState;
+
+    /// <summary>Adds the figure under <paramref name="character"/> and the animator that drives it.</summary>
+    public static CharacterBody Build(SceneObject character, Color main)
+    {
+        var anim = character.GetComponent<Animator>() ?? character.AddComponent<Animator>();
+        anim.Controller ??= KitAnimator.CreateController();
+        var b = character.AddComponent<CharacterBody>();
+        b.animator = anim;
+        var cloth = new Material(main, null, "Cloth");
+        var dark = new Material(new Color(main.R * 0.35f + 0.08f, main.G * 0.35f + 0.08f, main.B * 0.35f + 0.1f), null, "Trousers");
+        var skin = new Material(new Color(0.93f, 0.76f, 0.62f), null, "Skin");
+        var boots = new Material(new Color(0.12f, 0.1f, 0.09f), null, "Boots");
+
+        b.body = Pivot("Body", character.Transform, new Vector3(0, 0.5f, 0));
+        b.hips = Pivot("Hips", b.body, new Vector3(0, 0.45f, 0));
+        b.spine = Pivot("Spine", b.hips, Vector3.Zero);
+        Part(PrimitiveType.Cube, cloth, b.spine, new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.6f, 0.28f));
+        Part(PrimitiveType.Cube, dark, b.hips, new Vector3(0, -0.02f, 0), new Vector3(0.44f, 0.14f, 0.26f));
+        b.head = Pivot("Head", b.spine, new Vector3(0, 0.62f, 0));
+        Part(PrimitiveType.Sphere, skin, b.head, new Vector3(0, 0.16f, 0), new Vector3(0.3f, 0.32f, 0.3f));
+        Part(PrimitiveType.Cube, cloth, b.head, new Vector3(0, 0.3f, 0.02f), new Vector3(0.32f, 0.08f, 0.32f));
+
+        b.shoulderL = Pivot("ShoulderL", b.spine, new Vector3(-0.33f, 0.55f, 0));
+        b.shoulderR = Pivot("ShoulderR", b.spine, new Vector3(0.33f, 0.55f, 0));
+        foreach (var (sh, isRight) in new[] { (b.shoulderL, false), (b.shoulderR, true) })
+        {
+            Part(PrimitiveType.Capsule, cloth, sh, new Vector3(0, -0.18f, 0), new Vector3(0.14f, 0.14f, 0.14f));
+            var el = Pivot(isRight ? "ElbowR" : "ElbowL", sh, new Vector3(0, -0.34f, 0));
+            Part(PrimitiveType.Capsule, skin, el, new Vector3(0, -0.16f, 0), new Vector3(0.12f, 0.13f, 0.12f));
+            if (isRight) { b.elbowR = el; b.rightHand = Pivot("RightHand", el, new Vector3(0, -0.32f, 0)); }
+            else b.elbowL = el;
+        }
+        b.legL = Pivot("LegL", b.hips, new Vector3(-0.12f, -0.05f, 0));
+        b.legR = Pivot("LegR", b.hips, new Vector3(0.12f, -0.05f, 0));
+        foreach (var (leg, isRight) in new[] { (b.legL, false), (b.legR, true) })
+        {
+            Part(PrimitiveType.Capsule, dark, leg, new Vector3(0, -0.2f, 0), new Vector3(0.17f, 0.22f, 0.17f));
+            var knee = Pivot(isRight ? "KneeR" : "KneeL", leg, new Vector3(0, -0.42f, 0));
+            Part(PrimitiveType.Capsule, dark, knee, new Vector3(0, -0.2f, 0), new Vector3(0.15f, 0.21f, 0.15f));
+            Part(PrimitiveType.Cube, boots, knee, new Vector3(0, -0.42f, 0.05f), new Vector3(0.15f, 0.08f, 0.26f));
+            if (isRight) b.kneeR = knee; else b.kneeL = knee;
+        }
+        return b;
+    }
+
+    /// <summary>A gun-shaped block in the right hand, pointing along the forearm's forward once aimed.</summary>
+    public static SceneObject AddHeldWeapon(CharacterBody b, Color color, float length = 0.55f)
+    {
+        var mat = new Material(color, null, "Gun");
+        var gun = new SceneObject("HeldWeapon", b.rightHand);
+        gun.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        Part(PrimitiveType.Cube, mat, gun.Transform, new Vector3(0, 0.02f, length * 0.35f), new Vector3(0.08f, 0.12f, length));
+        Part(PrimitiveType.Cube, mat, gun.Transform, new Vector3(0, -0.09f, 0.02f), new Vector3(0.06f, 0.14f, 0.08f));
+        return gun;
+    }
+
+    static Transform Pivot(string name, Transform parent, Vector3 at)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        return o.Transform;
+    }
+
+    static void Part(PrimitiveType kind, Material m, Transform parent, Vector3 at, Vector3 scale)
+    {
+        var r = MeshRenderer.Create(kind, m, at, parent, kind.ToString());
+        r.Transform.LocalScale = scale;
+    }
+
+    /// <summary>A shot's jolt through the arms.</summary>
+    public void Kick() => kick = 1f;
+
+    protected override void OnLateUpdate()
+    {
+        float dt = GameTime.Delta;
+        if (dt <= 0f || body is null) return;
+        var a = animator;
+        string state = a?.CurrentStateName ?? "Idle";
+        float speed = a?.GetFloat("Speed") ?? 0f;
+        if (a is not null && a.IsTriggerSet("Shoot")) { a.ResetTrigger("Shoot"); Kick(); }
+        if (state != lastState)
+        {
+            if (state == "Roll") rollAngle = 0f;
+            lastState = state;
+        }
+
+        phase += dt * (2.2f + speed * 1.6f);
+        float swing = MathF.Sin(phase);
+        float stride = Math.Clamp(speed / 4.5f, 0f, 1.2f);
+        float breathe = MathF.Sin(GameTime.Time * 2f) * 2f;
+
+        // Targets: a neutral stand, then what the state changes.
+        float tBodyPitch = 0f, tDrop = 0f, tSpine = 4f + breathe, tHead = 0f, tHips = 0.45f;
+        float tShL = 8f, tShR = 8f, tShLYaw = 0f, tShRYaw = 0f, tElL = -10f, tElR = -10f;
+        float tLgL = 0f, tLgR = 0f, tKnL = 0f, tKnR = 0f;
+        float rate = 12f;
+
+        if (state is "Walk" or "Run" or "Aim" or "Idle")
+        {
+            float legAmp = 38f * stride, armAmp = 30f * stride;
+            tLgL = -swing * legAmp; tLgR = swing * legAmp;
+            tKnL = MathF.Max(0f, swing) * legAmp * 1.3f; tKnR = MathF.Max(0f, -swing) * legAmp * 1.3f;
+            tShL = swing * armAmp + 8f; tShR = -swing * armAmp + 8f;
+            tElL = tElR = -15f - 25f * stride;
+            if (state == "Run") tSpine = 14f;
+        }
+        switch (state)
+        {
+            case "Aim":
+                tShR = -88f; tElR = 0f; tShRYaw = 0f;
+                tShL = -80f; tShLYaw = 35f; tElL = -25f;
+                tSpine = 6f;
+                break;
+            case "Crouch":
+                tDrop = -0.32f; tLgL = tLgR = -75f; tKnL = tKnR = 105f; tSpine = 22f;
+                tShR = -60f; tElR = -20f; tShL = -40f; tElL = -40f;
+                if (stride > 0.05f) { tLgL += -swing * 15f; tLgR += swing * 15f; }
+                break;
+            case "Roll":
+                rollAngle += 360f / 0.55f * dt;
+                tLgL = tLgR = -100f; tKnL = tKnR = 120f; tShL = tShR = -100f; tElL = tElR = -90f; tSpine = 40f;
+                // Curled up round the hips, the ball turns about its middle and stays above the ground.
+                tDrop = 0.15f; tHips = 0.05f;
+                rate = 20f;
+                break;
+            case "Hit":
+                tSpine = -18f; tHead = -15f; tShL = tShR = -30f; tElL = tElR = -50f;
+                rate = 25f;
+                break;
+            case "Death":
+                tBodyPitch = -88f; tDrop = -0.35f; tShL = -150f; tShR = -140f; tLgL = -10f; tLgR = 12f;
+                rate = 5f;
+                break;
+        }
+        if (state != "Roll") rollAngle = MathF.Min(rollAngle, 360f) >= 359f ? 0f : rollAngle * MathF.Max(0f, 1f - dt * 20f);
+        if (kick > 0f)
+        {
+            tShR -= 12f * kick; tShL -= 8f * kick;
+            kick = MathF.Max(0f, kick - dt * 8f);
+        }
+
+        float k = 1f - MathF.Exp(-rate * dt);
+        bodyPitch += (tBodyPitch - bodyPitch) * k;
+        bodyDrop += (tDrop - bodyDrop) * k;
+        hipsLift += (tHips - hipsLift) * k;
+        spinePitch += (tSpine - spinePitch) * k;
+        headPitch += (tHead - headPitch) * k;
+        shLPitch += (tShL - shLPitch) * k; shRPitch += (tShR - shRPitch) * k;
+        shLYaw += (tShLYaw - shLYaw) * k; shRYaw += (tShRYaw - shRYaw) * k;
+        elL += (tElL - elL) * k; elR += (tElR - elR) * k;
+        lgL += (tLgL - lgL) * k; lgR += (tLgR - lgR) * k;
+        knL += (tKnL - knL) * k; knR += (tKnR - knR) * k;
+
+        body.LocalPosition = new Vector3(0f, 0.5f + bodyDrop, 0f);
+        body.LocalRotation = MathUtil.Euler(bodyPitch + (state == "Roll" ? rollAngle : 0f), 0f, 0f);
+        hips.LocalPosition = new Vector3(0f, hipsLift, 0f);
+        spine.LocalRotation = MathUtil.Euler(spinePitch, 0f, 0f);
+        head.LocalRotation = MathUtil.Euler(headPitch - spinePitch * 0.6f, 0f, 0f);
+        shoulderL.LocalRotation = MathUtil.Euler(shLPitch - spinePitch, shLYaw, -4f);
+        shoulderR.LocalRotation = MathUtil.Euler(shRPitch - spinePitch, shRYaw, 4f);
+        elbowL.LocalRotation = MathUtil.Euler(elL, 0f, 0f);
+        elbowR.LocalRotation = MathUtil.Euler(elR, 0f, 0f);
+        legL.LocalRotation = MathUtil.Euler(lgL, 0f, 0f);
+        legR.LocalRotation = MathUtil.Euler(lgR, 0f, 0f);
+        kneeL.LocalRotation = MathUtil.Euler(knL, 0f, 0f);
+        kneeR.LocalRotation = MathUtil.Euler(knR, 0f, 0f);
+    }
+}

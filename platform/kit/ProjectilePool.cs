@@ -1,0 +1,101 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Rendering;
+
+namespace FactoryRescue.Platform.Kit;
+
+/// <summary>
+/// Keeps spent projectiles parked and hands them out again, so a firefight does not build and
+/// destroy objects (and their physics bodies) for every shot; impact effects likewise.
+/// </summary>
+public sealed class ProjectilePool : EngineSystem
+{
+    static readonly Vector3 parking = new(0f, -5000f, 0f);
+    readonly Dictionary<Prefab, Stack<ProjectileControl>> idle = new();
+    readonly Dictionary<Prefab, Stack<SceneObject>> idleEffects = new();
+    readonly List<(SceneObject fx, Prefab key, double until)> liveEffects = new();
+    readonly List<ParticleSystem> scratch = new();
+
+    /// <summary>Projectiles handed out and not yet back.</summary>
+    public int Active { get; private set; }
+
+    /// <summary>A projectile of <paramref name="prefab"/> at the muzzle: a parked one when there is one, else a new copy.</summary>
+    public ProjectileControl? Spawn(Prefab prefab, Vector3 position, Quaternion rotation)
+    {
+        if (idle.TryGetValue(prefab, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var p = stack.Pop();
+                if (!p.Exists) continue;
+                p.Unpark(position, rotation);
+                Active++;
+                return p;
+            }
+        }
+        var o = prefab.Instantiate(position, rotation);
+        var c = o.GetComponent<ProjectileControl>();
+        if (c is null) return null;
+        c.pool = this;
+        c.poolKey = prefab;
+        Active++;
+        return c;
+    }
+
+    internal void Return(ProjectileControl p)
+    {
+        if (p.pooledIdle || p.poolKey is null) return;
+        if (!idle.TryGetValue(p.poolKey, out var stack)) idle[p.poolKey] = stack = new Stack<ProjectileControl>();
+        // Away from the level, each in its own spot so parked bodies never touch.
+        p.Park(parking + new Vector3(stack.Count * 3f, 0f, 0f));
+        stack.Push(p);
+        Active--;
+    }
+
+    /// <summary>Shows an effect (an impact's sparks) for <paramref name="lifetime"/> seconds, reusing a finished copy when there is one.</summary>
+    public SceneObject SpawnEffect(Prefab prefab, Vector3 position, Quaternion rotation, float lifetime)
+    {
+        SceneObject? fx = null;
+        if (idleEffects.TryGetValue(prefab, out var stack))
+            while (stack.Count > 0 && fx is null)
+            {
+                var o = stack.Pop();
+                if (o.Exists) fx = o;
+            }
+        if (fx is null) fx = prefab.Instantiate(position, rotation);
+        else
+        {
+            fx.Transform.SetPositionAndRotation(position, rotation);
+            scratch.Clear();
+            fx.GetComponentsInChildren(scratch);
+            foreach (var ps in scratch) ps.Play();
+            scratch.Clear();
+        }
+        liveEffects.Add((fx, prefab, Engine.Time.Time + lifetime));
+        return fx;
+    }
+
+    protected internal override void EndFrame()
+    {
+        double now = Engine.Time.Time;
+        for (int i = liveEffects.Count - 1; i >= 0; i--)
+        {
+            var (fx, key, until) = liveEffects[i];
+            if (fx.Exists && until > now) continue;
+            liveEffects.RemoveAt(i);
+            if (!fx.Exists) continue;
+            scratch.Clear();
+            fx.GetComponentsInChildren(scratch);
+            foreach (var ps in scratch) ps.Stop(clear: true);
+            scratch.Clear();
+            fx.Transform.Position = parking + new Vector3(0f, -50f, 0f);
+            if (!idleEffects.TryGetValue(key, out var stack)) idleEffects[key] = stack = new Stack<SceneObject>();
+            stack.Push(fx);
+        }
+        // Pools hold objects of the current scene: a scene change leaves only destroyed ones behind.
+        foreach (var s in idle.Values)
+            if (s.Count > 0 && !s.Peek().Exists) s.Clear();
+        foreach (var s in idleEffects.Values)
+            if (s.Count > 0 && !s.Peek().Exists) s.Clear();
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Physics;
+using FactoryRescue.Platform.Rendering;
+using FactoryRescue.Platform.UI;
+
+namespace FactoryRescue.Platform.Kit;
+
+/// <summary>
+/// The player's hands on the firearm: fire (held for automatic weapons, per press otherwise),
+/// aim, scope and reload from mouse, keys, gamepad or the on-screen buttons; the aim point is
+/// where a ray through the screen centre hits.
+/// </summary>
+public sealed class ShooterInput : Component
+{
+    public ShooterManager? shooterManager;
+    public ThirdPersonController? controller;
+
+    public Key reloadKey = Key.R;
+    /// <summary>Aim through the scope while aiming (sniper weapons).</summary>
+    public bool useScope;
+    /// <summary>How far the aim point is when the ray hits nothing.</summary>
+    public float maxAimDistance = 100f;
+
+    /// <summary>On-screen buttons write these.</summary>
+    public bool touchFire, touchAim;
+    bool touchReload, touchFireWasHeld;
+
+    public bool isAiming { get; private set; }
+    public bool isUsingScope { get; private set; }
+    public Vector3 aimPosition { get; private set; }
+    /// <summary>What the aim ray hit, or null.</summary>
+    public Collider? aimTarget { get; private set; }
+    /// <summary>When set, shots go at this point instead of the screen-centre ray (lock-on).</summary>
+    public Transform? aimOverride;
+
+    public void PressReload() => touchReload = true;
+
+    protected override void OnCreate()
+    {
+        shooterManager ??= GetComponent<ShooterManager>();
+        controller ??= GetComponent<ThirdPersonController>();
+    }
+
+    protected override void OnStart()
+    {
+        shooterManager ??= GetComponent<ShooterManager>();
+        controller ??= GetComponent<ThirdPersonController>();
+    }
+
+    protected override void OnUpdate()
+    {
+        var m = shooterManager;
+        if (m is null) return;
+        var input = Object.Engine.Input;
+        bool blocked = controller is not null && (controller.isDead || controller.isRolling);
+        // A click on an on-screen button is not a shot.
+        var ui = Object.Engine.FindSystem<UISystem>();
+        bool mouseFree = input.CursorLocked || ui is null || (ui.Pressed is null && !ui.PointerOverUI);
+
+        isAiming = !blocked && ((mouseFree && input.GetMouseButton(1)) || input.GetPadButton(GamepadButton.LeftBumper) || touchAim);
+        isUsingScope = isAiming && useScope;
+        UpdateAimPoint(m);
+
+        var w = m.rWeapon;
+        if (w is not null)
+        {
+            // The weapon hears about aim and scope on every pass, and ignores repeats itself.
+            w.SetActiveAim(isAiming);
+            w.SetActiveScope(isUsingScope);
+            w.SetScopeLookTarget(aimPosition);
+        }
+        if (controller is not null) controller.isAiming = isAiming;
+
+        if (!blocked && w is not null)
+        {
+            bool held = (mouseFree && input.GetMouseButton(0)) || input.GetPadButton(GamepadButton.RightBumper) || touchFire;
+            bool pressed = (mouseFree && input.GetMouseButtonDown(0)) || input.GetPadButtonDown(GamepadButton.RightBumper) || (touchFire && !touchFireWasHeld);
+            if (w.automaticWeapon ? held : pressed) m.Shoot(aimPosition);
+            if (input.GetKeyDown(reloadKey) || input.GetPadButtonDown(GamepadButton.West) || touchReload) m.ReloadWeapon();
+        }
+        touchFireWasHeld = touchFire;
+        touchReload = false;
+    }
+
+    void UpdateAimPoint(ShooterManager m)
+    {
+        aimTarget = null;
+        if (aimOverride is not null && aimOverride.Object.Exists && aimOverride.Object.ActiveInHierarchy)
+        {
+            aimPosition = aimOverride.Position + new Vector3(0f, 1.2f, 0f);
+            return;
+        }
+        var cam = Camera.Main;
+        if (cam is null)
+        {
+            aimPosition = Transform.Position + Transform.Forward * maxAimDistance;
+            return;
+        }
+        var (origin, dir) = cam.ScreenPointToRay(cam.PixelSize * 0.5f);
+        aimPosition = AimRay(origin, dir, m.damageLayer, Transform, maxAimDistance, out var hit);
+        aimTarget = hit;
+    }
+
+    /// <summary>The first point along the ray that is not part of <paramref name="self"/> (a ray from behind the shoulder may graze the shooter).</summary>
+    public static Vector3 AimRay(Vector3 origin, Vector3 dir, int mask, Transform self, float maxDistance, out Collider? hitCollider)
+    {
+        hitCollider = null;
+        float travelled = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.Physics.Raycast(origin, dir, out var hit, maxDistance - travelled, mask, TriggerQuery.Ignore))
+                break;
+            if (!hit.Transform.IsChildOf(self))
+            {
+                hitCollider = hit.Collider;
+                return hit.Point;
+            }
+            origin = hit.Point + dir * 0.05f;
+            travelled += hit.Distance + 0.05f;
+        }
+        return origin + dir * MathF.Max(0f, maxDistance - travelled);
+    }
+}

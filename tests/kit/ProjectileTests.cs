@@ -1,0 +1,86 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+
+namespace FactoryRescue.Tests.Kit;
+
+public class ProjectileTests
+{
+    [Theory]
+    [InlineData(5f, true, 100)]
+    [InlineData(8f, true, 100)]
+    [InlineData(29f, true, 60)]
+    [InlineData(60f, true, 20)]
+    [InlineData(5f, false, 100)]
+    [InlineData(8f, false, 100)]
+    [InlineData(29f, false, 100)]
+    [InlineData(60f, false, 100)]
+    public void Damage_falls_off_linearly_between_the_drop_off_distances_only_with_the_flag(float distance, bool byDistance, int expected)
+    {
+        using var host = KitBuild.Host();
+        // The wall's near face stands exactly at the distance.
+        var wall = KitBuild.Wall("Wall", new Vector3(0, 1, distance + 0.5f), new Vector3(4, 4, 1));
+        var target = wall.AddComponent<Target>();
+        var shooter = new SceneObject("Shooter");
+        var p = KitBuild.Bullet(new Vector3(0, 1, 0), max: 100, min: 20, byDistance);
+        p.shooterTransform = shooter.Transform;
+        p.Launch(Vector3.UnitZ);
+
+        Assert.True(host.RunUntil(() => target.Hits.Count > 0, 5));
+        var hit = Assert.Single(target.Hits);
+        Assert.Equal(expected, hit.amount);
+        Assert.Same(shooter.Transform, hit.sender);
+        Assert.Equal(distance, p.hitDistance, 2);
+        host.Step();
+        Assert.False(p.Exists);
+    }
+
+    [Fact]
+    public void A_fast_projectile_stops_at_a_thin_wall_and_damages_what_is_on_its_parent()
+    {
+        using var host = KitBuild.Host();
+        var body = new SceneObject("Crate");
+        var target = body.AddComponent<Target>();
+        var panel = KitBuild.Wall("Panel", new Vector3(0, 1, 12), new Vector3(3, 3, 0.05f));
+        panel.Transform.SetParent(body.Transform, true);
+        var behind = KitBuild.Wall("Behind", new Vector3(0, 1, 30), new Vector3(3, 3, 1)).AddComponent<Target>();
+        // 400 units a second: more than six units a frame, a hundred times the wall's thickness.
+        var p = KitBuild.Bullet(new Vector3(0, 1, 0), 30, 30, false, speed: 400f);
+        p.Launch(Vector3.UnitZ);
+
+        host.Step(20);
+        Assert.Single(target.Hits);
+        Assert.Empty(behind.Hits);
+        Assert.True(p.hitPoint.Z < 12.1f, $"hit at {p.hitPoint}");
+    }
+
+    [Fact]
+    public void Ignored_tags_and_the_shooter_are_passed_through()
+    {
+        using var host = KitBuild.Host();
+        var shooter = KitBuild.Wall("Shooter", new Vector3(0, 1, 0), new Vector3(1, 2, 1));
+        var ally = KitBuild.Wall("Ally", new Vector3(0, 1, 5), new Vector3(1, 2, 1));
+        ally.Tag = "Player";
+        var allyHits = ally.AddComponent<Target>();
+        var foe = KitBuild.Wall("Foe", new Vector3(0, 1, 10), new Vector3(1, 2, 1)).AddComponent<Target>();
+        var p = KitBuild.Bullet(new Vector3(0, 1, 0), 10, 10, false, speed: 200f);
+        p.shooterTransform = shooter.Transform;
+        p.ignoreTags.Add("Player");
+        p.Launch(Vector3.UnitZ);
+        host.Step(10);
+        Assert.Empty(allyHits.Hits);
+        Assert.Single(foe.Hits);
+    }
+
+    [Fact]
+    public void A_projectile_that_hits_nothing_ends_after_its_lifetime()
+    {
+        using var host = KitBuild.Host();
+        var p = KitBuild.Bullet(Vector3.Zero, 10, 10, false);
+        p.lifeTime = 0.5f;
+        p.Launch(Vector3.UnitX);
+        host.RunFor(0.4);
+        Assert.True(p.Exists);
+        host.RunFor(0.2);
+        Assert.False(p.Exists);
+    }
+}
