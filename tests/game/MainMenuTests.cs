@@ -196,4 +196,26 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal("-------L", Locks()); // no badge above level 6
         Assert.Equal(4, GameContants.currentLevel);
     }
+
+    [Fact]
+    public void Each_pass_through_the_loading_screen_counts_an_interstitial_slot_and_home_returns_to_the_main_page()
+    {
+        using var host = Start(PrefsFile, ("ads.nextAdsDelay", "30"));
+        Assert.True(host.RunUntil(() => AdManager.isVelmoAdsInitialized, 5));
+        Menu.ModeSelection(0);
+        host.Step(2);
+        Assert.Equal(1, AdManager.currentAdCounter); // the loading screen took the slot
+        CloseOverlay(host); // the Velmo interstitial it asked for
+        Assert.True(host.RunUntil(() => Scenes.Active!.Name == "GamePlay", 5));
+
+        host.Click(ButtonNamed("HomeButton"));
+        Assert.Equal((int)SceneNames.MainMenu, GameContants.currentScene);
+        Assert.True(host.RunUntil(() => Scenes.Active!.Name == "MainMenu", 5));
+        host.Step(2);
+        Assert.Equal(1, AdManager.currentAdCounter); // under 30 s since the last slot: refused
+        Assert.True(Menu.mainMenu.ActiveSelf);
+        Assert.False(Menu.levelSelectionMenu.ActiveSelf);
+        Assert.False(Menu.Transform.GetChild(2).Object.ActiveSelf); // no splash the second time
+        Assert.Equal(1, host.Log.Count("CL:0"));
+    }
 }
