@@ -74,7 +74,7 @@ public sealed class Animator : Component, ITickable
     AnimatorParameter? Param(string name, ParameterType type)
     {
         var p = controller?.FindParameter(name);
-        if (p is not null && p.Type == type) return p;
+        if (p is not null && p.Type == type) { SyncParameters(); return p; }
         warned ??= new HashSet<string>();
         if (warned.Add(name))
         {
@@ -84,6 +84,16 @@ public sealed class Animator : Component, ITickable
             Object.Engine.Logger.Warning($"Animator on '{Name}': parameter '{name}' ignored: {why}.");
         }
         return null;
+    }
+
+    // The controller is shared data and may gain parameters after we took it: they start at their defaults.
+    void SyncParameters()
+    {
+        var ps = controller!.Parameters;
+        if (values.Length == ps.Count) return;
+        int had = values.Length;
+        Array.Resize(ref values, ps.Count);
+        for (int i = had; i < ps.Count; i++) values[i] = ps[i].DefaultValue;
     }
 
     // ---- states ------------------------------------------------------------------------------------
@@ -187,6 +197,7 @@ public sealed class Animator : Component, ITickable
     internal void Tick(float dt)
     {
         if (controller is null || current is null) return;
+        SyncParameters();
         // One transition a frame; a blend runs to its end before the next.
         if (previous is null) CheckTransitions();
         float step = dt * Speed;

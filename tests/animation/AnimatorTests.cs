@@ -271,4 +271,24 @@ public class AnimatorTests
         Assert.Single(host.Log.Lines, l => l.Contains("'isLevel3' ignored") && l.Contains("Bool"));
         Assert.False(animator.GetBool("isLevel3"));
     }
+
+    [Fact]
+    public void A_shared_controller_may_gain_parameters_and_transitions_after_an_animator_took_it()
+    {
+        var c = new AnimatorController("Grown").AddBool("early", true);
+        c.AddState("Idle");
+        c.AddState("Run");
+        var (host, animator, _, _) = Setup(c);
+        using var _h = host;
+        host.Step();
+        c.AddTrigger("go").AddFloat("speed", 2f);
+        c.AddTransition("Idle", "Run").When("go", ConditionMode.If);
+        Assert.Equal(2f, animator.GetFloat("speed"));
+        host.Step();
+        Assert.Equal("Idle", animator.CurrentStateName);
+        animator.SetTrigger("go");
+        host.Step();
+        Assert.Equal("Run", animator.CurrentStateName);
+        Assert.True(animator.GetBool("early"));
+    }
 }
