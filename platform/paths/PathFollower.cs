@@ -114,6 +114,8 @@ public sealed class PathFollower : Component, ITickable
             pauseLeft -= dt;
             if (pauseLeft > 0f) return;
             paused = false;
+            // The pause used part of this frame: travel only what is left of it.
+            dt = -pauseLeft;
         }
         var path = Path;
         if (path is null || !path.Exists || path.Count == 0) { moving = false; return; }

@@ -100,6 +100,20 @@ public class PathTests
         Assert.True(w.follower.Transform.Position.X > x);
     }
 
+    [Fact]
+    public void A_timed_pause_holds_for_all_of_its_time_and_moves_only_what_is_left_of_the_frame()
+    {
+        var (host, w) = Setup(PathLoopType.None);
+        using var _h = host;
+        host.Step(6);
+        w.follower.Pause(0.5f);
+        float x = w.follower.Transform.Position.X;
+        host.Step(30); // exactly the pause: nothing of it is left to travel
+        Assert.Equal(x, w.follower.Transform.Position.X, 4);
+        host.Step();
+        Assert.Equal(x + 1f / 60f, w.follower.Transform.Position.X, 4);
+    }
+
     [Theory]
     [InlineData(PathLoopType.None, 0, "0 1 2")]
     [InlineData(PathLoopType.None, 1, "1 2")]
