@@ -18,6 +18,16 @@ public static class FactoryBackdrop
 
     static readonly Vector3[] Chimneys = [new(-10, 0, 34), new(-4, 0, 35), new(12, 0, 33)];
 
+    // Made once per process: the renderer keeps a texture per instance, so a fresh material on
+    // every scene load would pile up textures.
+    static readonly Material Asphalt = new(Color.White, Texture.Noise(new Color(0.30f, 0.30f, 0.32f), new Color(0.42f, 0.41f, 0.40f), 64, seed: 3, contrast: 0.6f), "Asphalt") { TextureScale = new Vector2(12, 12) };
+    static readonly Material Cladding = new(Color.White, Texture.Gradient(new Color(0.62f, 0.60f, 0.58f), new Color(0.40f, 0.38f, 0.38f)), "Cladding");
+    static readonly Material Roof = new(new Color(0.25f, 0.27f, 0.30f), null, "Roof");
+    static readonly Material Window = new(new Color(1f, 0.85f, 0.5f), null, "Window") { Unlit = true };
+    static readonly Material Brick = new(new Color(0.55f, 0.25f, 0.18f), null, "Brick");
+    static readonly Material CrateWood = new(Color.White, Texture.Noise(new Color(0.55f, 0.40f, 0.22f), new Color(0.70f, 0.52f, 0.30f), 32, seed: 8), "Crate");
+    static readonly Material Steel = new(new Color(0.35f, 0.38f, 0.42f), null, "Steel");
+
     sealed class Orbit : Component
     {
         public float angle = -15f;
@@ -53,33 +63,28 @@ public static class FactoryBackdrop
         sun.Intensity = 0.9f;
         sun.Transform.EulerAngles = new Vector3(25, -40, 0);
 
-        var ground = new Material(Color.White, Texture.Noise(new Color(0.30f, 0.30f, 0.32f), new Color(0.42f, 0.41f, 0.40f), 64, seed: 3, contrast: 0.6f), "Asphalt") { TextureScale = new Vector2(12, 12) };
-        var floor = MeshRenderer.Create(PrimitiveType.Plane, ground, new Vector3(0, 0, 20), name: "Ground");
+        var floor = MeshRenderer.Create(PrimitiveType.Plane, Asphalt, new Vector3(0, 0, 20), name: "Ground");
         floor.Transform.LocalScale = new Vector3(14, 1, 10);
 
-        var wall = new Material(Color.White, Texture.Gradient(new Color(0.62f, 0.60f, 0.58f), new Color(0.40f, 0.38f, 0.38f)), "Cladding");
-        var roof = new Material(new Color(0.25f, 0.27f, 0.30f), null, "Roof");
         foreach (var (centre, size) in Halls)
         {
-            var hall = MeshRenderer.Create(PrimitiveType.Cube, wall, centre, name: "Hall");
+            var hall = MeshRenderer.Create(PrimitiveType.Cube, Cladding, centre, name: "Hall");
             hall.Transform.LocalScale = size;
-            var r = MeshRenderer.Create(PrimitiveType.Cube, roof, centre + new Vector3(0, size.Y / 2 + 0.3f, 0), name: "Roof");
+            var r = MeshRenderer.Create(PrimitiveType.Cube, Roof, centre + new Vector3(0, size.Y / 2 + 0.3f, 0), name: "Roof");
             r.Transform.LocalScale = new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f);
             // A row of lit windows along the front.
-            var glow = new Material(new Color(1f, 0.85f, 0.5f), null, "Window") { Unlit = true };
             int windows = (int)(size.X / 4);
             for (int i = 0; i < windows; i++)
             {
                 float x = centre.X - size.X / 2 + 2 + i * 4;
-                var w = MeshRenderer.Create(PrimitiveType.Cube, glow, new Vector3(x, centre.Y + size.Y * 0.2f, centre.Z - size.Z / 2 - 0.05f), name: "Window");
+                var w = MeshRenderer.Create(PrimitiveType.Cube, Window, new Vector3(x, centre.Y + size.Y * 0.2f, centre.Z - size.Z / 2 - 0.05f), name: "Window");
                 w.Transform.LocalScale = new Vector3(2f, 1.2f, 0.1f);
             }
         }
 
-        var brick = new Material(new Color(0.55f, 0.25f, 0.18f), null, "Brick");
         foreach (var c in Chimneys)
         {
-            var ch = MeshRenderer.Create(PrimitiveType.Cylinder, brick, c + new Vector3(0, 9, 0), name: "Chimney");
+            var ch = MeshRenderer.Create(PrimitiveType.Cylinder, Brick, c + new Vector3(0, 9, 0), name: "Chimney");
             ch.Transform.LocalScale = new Vector3(1.6f, 9f, 1.6f);
             var smoke = new SceneObject("Smoke").AddComponent<ParticleSystem>();
             smoke.Transform.Position = c + new Vector3(0, 18.5f, 0);
@@ -90,21 +95,19 @@ public static class FactoryBackdrop
         }
 
         // Crates and a fence in the yard give the foreground some depth.
-        var crate = new Material(Color.White, Texture.Noise(new Color(0.55f, 0.40f, 0.22f), new Color(0.70f, 0.52f, 0.30f), 32, seed: 8), "Crate");
         Vector3[] crates = [new(-4, 0.6f, 4), new(-2.6f, 0.6f, 4.4f), new(-3.4f, 1.8f, 4.2f), new(6, 0.6f, 6), new(14, 0.6f, 2)];
         foreach (var p in crates)
         {
-            var b = MeshRenderer.Create(PrimitiveType.Cube, crate, p, name: "Crate");
+            var b = MeshRenderer.Create(PrimitiveType.Cube, CrateWood, p, name: "Crate");
             b.Transform.LocalScale = new Vector3(1.2f);
             b.Transform.EulerAngles = new Vector3(0, p.X * 13f, 0);
         }
-        var steel = new Material(new Color(0.35f, 0.38f, 0.42f), null, "Steel");
         for (int i = 0; i < 12; i++)
         {
-            var post = MeshRenderer.Create(PrimitiveType.Cylinder, steel, new Vector3(-30 + i * 5.5f, 1.2f, -2), name: "FencePost");
+            var post = MeshRenderer.Create(PrimitiveType.Cylinder, Steel, new Vector3(-30 + i * 5.5f, 1.2f, -2), name: "FencePost");
             post.Transform.LocalScale = new Vector3(0.15f, 1.2f, 0.15f);
         }
-        var rail = MeshRenderer.Create(PrimitiveType.Cube, steel, new Vector3(0, 2.2f, -2), name: "FenceRail");
+        var rail = MeshRenderer.Create(PrimitiveType.Cube, Steel, new Vector3(0, 2.2f, -2), name: "FenceRail");
         rail.Transform.LocalScale = new Vector3(62, 0.1f, 0.1f);
 
         Vector3[] lamps = [new(-14, 4, 8), new(4, 4, 12), new(18, 4, 8)];
@@ -116,7 +119,7 @@ public static class FactoryBackdrop
             l.Color = new Color(1f, 0.75f, 0.4f);
             l.Intensity = 1.6f;
             l.Range = 12f;
-            var pole = MeshRenderer.Create(PrimitiveType.Cylinder, steel, p - new Vector3(0, 2, 0), name: "LampPole");
+            var pole = MeshRenderer.Create(PrimitiveType.Cylinder, Steel, p - new Vector3(0, 2, 0), name: "LampPole");
             pole.Transform.LocalScale = new Vector3(0.12f, 2f, 0.12f);
         }
     }

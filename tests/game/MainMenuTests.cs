@@ -218,4 +218,20 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(Menu.Transform.GetChild(2).Object.ActiveSelf); // no splash the second time
         Assert.Equal(1, host.Log.Count("CL:0"));
     }
+
+    static HashSet<FactoryRescue.Platform.Rendering.Texture> TexturesInUse(HeadlessHost host) =>
+        host.Engine.AllObjects()
+            .Select(o => o.GetComponent<FactoryRescue.Platform.Rendering.MeshRenderer>()?.Material.MainTexture)
+            .OfType<FactoryRescue.Platform.Rendering.Texture>()
+            .ToHashSet();
+
+    [Fact]
+    public void Reloading_the_menu_reuses_its_textures_instead_of_making_new_ones()
+    {
+        using var host = Start();
+        var first = TexturesInUse(host);
+        Assert.NotEmpty(first);
+        ReopenMenu(host);
+        Assert.Subset(first, TexturesInUse(host));
+    }
 }
