@@ -181,6 +181,8 @@ public sealed class PhysicsWorld : EngineSystem
     {
         var b = rb.body!;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Jitter moves a kinematic body by its velocity: one that was flying would drift on forever.
+        if (rb.IsKinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
         bool listed = kinematics.Contains(rb);
         if (rb.IsKinematic && !listed) kinematics.Add(rb);
         else if (!rb.IsKinematic && listed) kinematics.Remove(rb);

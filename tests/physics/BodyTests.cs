@@ -186,6 +186,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_moving_body_made_kinematic_stays_where_it_was()
+    {
+        using var host = Build.Host();
+        var ball = Build.Ball("Ball", new Vector3(0, 10f, 0));
+        var rb = ball.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(3, 0, 0);
+        host.RunFor(0.5f);
+        rb.IsKinematic = true;
+        var at = ball.Transform.Position;
+        host.RunFor(1);
+        Assert.Equal(at, ball.Transform.Position);
+    }
+
+    [Fact]
     public void Frozen_rotation_keeps_a_body_upright_when_pushed_off_centre()
     {
         using var host = Build.Host();
