@@ -383,6 +383,9 @@ public sealed class PhysicsWorld : EngineSystem
             var t = c.transform!;
             if (c.shapeDirty) { BuildShape(c); continue; }
             if (t.version == c.syncedVersion) continue;
+            // Re-parented under another body (or away from its own): it moves with its new owner.
+            var owner = FindOwner(c);
+            if (owner != c.owner) { Attach(c, owner); continue; }
             c.syncedVersion = t.version;
             var scale = t.LossyScale;
             if (c.owner is null)
