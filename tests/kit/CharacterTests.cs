@@ -152,6 +152,27 @@ public class CharacterTests
     }
 
     [Fact]
+    public void An_enemy_turned_companion_shoots_through_its_new_allies_and_no_longer_through_enemies()
+    {
+        using var host = KitBuild.Host();
+        var o = new SceneObject("Helper");
+        var helper = o.AddComponent<Enemy>();
+        var manager = o.AddComponent<ShooterManager>();
+        var foe = KitBuild.Wall("Foe", new Vector3(0, 1, 10), new Vector3(2, 2, 1));
+        foe.Tag = "Enemy";
+        var hits = foe.AddComponent<Target>();
+        host.Step(2);
+
+        helper.SetMode(AIMode.Companion);
+        var p = KitBuild.Bullet(new Vector3(0, 1, 2), 10, 10, false);
+        p.ignoreTags = manager.ignoreTags;
+        p.Launch(Vector3.UnitZ);
+        host.Step(30);
+        Assert.Single(hits.Hits);
+        Assert.Contains("Companion", manager.ignoreTags);
+    }
+
+    [Fact]
     public void Space_jumps_off_the_ground_and_lands_and_C_crouches_into_a_lower_capsule()
     {
         using var host = KitBuild.Host();
