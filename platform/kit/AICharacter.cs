@@ -330,6 +330,13 @@ public class AICharacter : KitCharacter
         if (removeBodyAfter > 0f) Destroy(Object, removeBodyAfter);
     }
 
+    protected override void OnRevive()
+    {
+        var capsule = GetComponent<CapsuleCollider>();
+        if (capsule is not null) capsule.Enabled = true;
+        state = mode == AIMode.Companion ? AIState.Follow : waypoints.Count > 0 ? AIState.Patrol : AIState.Idle;
+    }
+
     void UpdateAnimator()
     {
         var a = animator;

@@ -30,6 +30,28 @@ public class CharacterTests
     }
 
     [Fact]
+    public void A_revived_enemy_stops_bullets_again_and_leaves_the_dead_state()
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var o = new SceneObject("Enemy");
+        var ai = o.AddComponent<Enemy>();
+        host.Step(3);
+        ai.currentHealth = 0f;
+        host.Step(2);
+        Assert.Equal(AIState.Dead, ai.state);
+
+        ai.Revive();
+        host.Step(2);
+        Assert.NotEqual(AIState.Dead, ai.state);
+        var p = KitBuild.Bullet(new Vector3(0, 1, -5), 10, 10, false);
+        p.Launch(Vector3.UnitZ);
+        host.Step(30);
+        Assert.True(p.hasHit);
+        Assert.Equal(ai.maxHealth - 10f, ai.currentHealth);
+    }
+
+    [Fact]
     public void The_health_hook_scales_the_maximum_before_health_is_filled_from_it()
     {
         using var host = KitBuild.Host();
