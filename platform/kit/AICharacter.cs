@@ -86,7 +86,18 @@ public class AICharacter : KitCharacter
     public void SetMode(AIMode m)
     {
         mode = m;
-        if (autoTag) Object.Tag = TagFor(m);
+        if (autoTag)
+        {
+            // Its shots pass through its own side: that side just changed.
+            var old = Object.Tag;
+            Object.Tag = TagFor(m);
+            var tags = (shooterManager ??= GetComponent<ShooterManager>())?.ignoreTags;
+            if (tags is not null && old != Object.Tag)
+            {
+                tags.Remove(old);
+                if (!tags.Contains(Object.Tag)) tags.Add(Object.Tag);
+            }
+        }
         team = m == AIMode.Enemy ? Team.Enemy : Team.Player;
         currentTarget = null;
         state = m == AIMode.Companion ? AIState.Follow : AIState.Idle;
@@ -317,6 +328,13 @@ public class AICharacter : KitCharacter
         if (capsule is not null) capsule.Enabled = false;
         UpdateAnimator();
         if (removeBodyAfter > 0f) Destroy(Object, removeBodyAfter);
+    }
+
+    protected override void OnRevive()
+    {
+        var capsule = GetComponent<CapsuleCollider>();
+        if (capsule is not null) capsule.Enabled = true;
+        state = mode == AIMode.Companion ? AIState.Follow : waypoints.Count > 0 ? AIState.Patrol : AIState.Idle;
     }
 
     void UpdateAnimator()

@@ -98,5 +98,9 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
         isDead = false;
         currentHealth = maxHealth;
         staggerLeft = 0f;
+        OnRevive();
     }
+
+    /// <summary>Called after a revive, to undo what the character's own death did.</summary>
+    protected virtual void OnRevive() { }
 }

@@ -149,6 +149,9 @@ public sealed class LockOn : Component
 
     protected override void OnLateUpdate() => PlaceMarker();
 
+    // Switched off (or its character deactivated), it stops updating: a marker left up would stand still over the target.
+    protected override void OnDisable() => Unlock();
+
     void PlaceMarker()
     {
         var m = marker;

@@ -181,6 +181,8 @@ public sealed class PhysicsWorld : EngineSystem
     {
         var b = rb.body!;
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Jitter moves a kinematic body by its velocity: one that was flying would drift on forever.
+        if (rb.IsKinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
         bool listed = kinematics.Contains(rb);
         if (rb.IsKinematic && !listed) kinematics.Add(rb);
         else if (!rb.IsKinematic && listed) kinematics.Remove(rb);
@@ -381,6 +383,9 @@ public sealed class PhysicsWorld : EngineSystem
             var t = c.transform!;
             if (c.shapeDirty) { BuildShape(c); continue; }
             if (t.version == c.syncedVersion) continue;
+            // Re-parented under another body (or away from its own): it moves with its new owner.
+            var owner = FindOwner(c);
+            if (owner != c.owner) { Attach(c, owner); continue; }
             c.syncedVersion = t.version;
             var scale = t.LossyScale;
             if (c.owner is null)

@@ -82,4 +82,27 @@ public class CameraAndLockOnTests
         Assert.False(lockOn.isLocked);
         Assert.Null(SceneObject.Find(LockOn.MarkerName));
     }
+
+    [Fact]
+    public void Turning_the_lock_on_off_lets_go_and_hides_the_marker()
+    {
+        using var host = KitBuild.Host();
+        var (player, _) = Scene();
+        var lockOn = player.Object.AddComponent<LockOn>();
+        var aim = player.Object.AddComponent<ShooterInput>();
+        lockOn.shooterInput = aim;
+        var foe = new SceneObject("Foe") { Tag = "Enemy" };
+        foe.Transform.Position = new Vector3(2, 0, 8);
+        foe.AddComponent<Enemy>().senseRange = 0f;
+        host.Step(10);
+        lockOn.ToggleLock();
+        host.Step();
+        Assert.NotNull(SceneObject.Find(LockOn.MarkerName));
+
+        lockOn.Enabled = false;
+        host.Step();
+        Assert.False(lockOn.isLocked);
+        Assert.Null(aim.aimOverride);
+        Assert.Null(SceneObject.Find(LockOn.MarkerName));
+    }
 }

@@ -30,6 +30,28 @@ public class CharacterTests
     }
 
     [Fact]
+    public void A_revived_enemy_stops_bullets_again_and_leaves_the_dead_state()
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var o = new SceneObject("Enemy");
+        var ai = o.AddComponent<Enemy>();
+        host.Step(3);
+        ai.currentHealth = 0f;
+        host.Step(2);
+        Assert.Equal(AIState.Dead, ai.state);
+
+        ai.Revive();
+        host.Step(2);
+        Assert.NotEqual(AIState.Dead, ai.state);
+        var p = KitBuild.Bullet(new Vector3(0, 1, -5), 10, 10, false);
+        p.Launch(Vector3.UnitZ);
+        host.Step(30);
+        Assert.True(p.hasHit);
+        Assert.Equal(ai.maxHealth - 10f, ai.currentHealth);
+    }
+
+    [Fact]
     public void The_health_hook_scales_the_maximum_before_health_is_filled_from_it()
     {
         using var host = KitBuild.Host();
@@ -149,6 +171,27 @@ public class CharacterTests
         Assert.True(host.RunUntil(() => gun.Shots.Count > 0, 10));
         Assert.Equal(AIState.Attack, enemy.state);
         Assert.Same(e.Transform, gun.Shots[0].sender);
+    }
+
+    [Fact]
+    public void An_enemy_turned_companion_shoots_through_its_new_allies_and_no_longer_through_enemies()
+    {
+        using var host = KitBuild.Host();
+        var o = new SceneObject("Helper");
+        var helper = o.AddComponent<Enemy>();
+        var manager = o.AddComponent<ShooterManager>();
+        var foe = KitBuild.Wall("Foe", new Vector3(0, 1, 10), new Vector3(2, 2, 1));
+        foe.Tag = "Enemy";
+        var hits = foe.AddComponent<Target>();
+        host.Step(2);
+
+        helper.SetMode(AIMode.Companion);
+        var p = KitBuild.Bullet(new Vector3(0, 1, 2), 10, 10, false);
+        p.ignoreTags = manager.ignoreTags;
+        p.Launch(Vector3.UnitZ);
+        host.Step(30);
+        Assert.Single(hits.Hits);
+        Assert.Contains("Companion", manager.ignoreTags);
     }
 
     [Fact]

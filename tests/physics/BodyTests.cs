@@ -186,6 +186,46 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_moving_body_made_kinematic_stays_where_it_was()
+    {
+        using var host = Build.Host();
+        var ball = Build.Ball("Ball", new Vector3(0, 10f, 0));
+        var rb = ball.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(3, 0, 0);
+        host.RunFor(0.5f);
+        rb.IsKinematic = true;
+        var at = ball.Transform.Position;
+        host.RunFor(1);
+        Assert.Equal(at, ball.Transform.Position);
+    }
+
+    [Fact]
+    public void A_collider_reparented_onto_a_body_moves_with_it_and_stays_put_once_taken_off()
+    {
+        using var host = Build.Host();
+        var box = Build.Box("Box", new Vector3(0, 5, 0), Vector3.One);
+        var carrier = Build.Ball("Carrier", new Vector3(0, 3, 0));
+        var rb = carrier.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        host.Step(2);
+        box.Transform.SetParent(carrier.Transform, true);
+        rb.Velocity = new Vector3(0, 0, 2);
+        host.RunFor(1);
+        var collider = box.GetComponent<BoxCollider>()!;
+        Assert.Same(rb, collider.AttachedRigidBody);
+        Assert.True(Platform.Physics.Physics.Raycast(box.Transform.Position + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 2.9f));
+        Assert.Equal("Box", hit.Collider.Name);
+
+        box.Transform.SetParent(null, true);
+        var left = box.Transform.Position;
+        host.RunFor(1);
+        Assert.Null(collider.AttachedRigidBody);
+        Assert.True(Platform.Physics.Physics.Raycast(left + new Vector3(0, 3, 0), -Vector3.UnitY, out hit, 2.9f));
+        Assert.Equal("Box", hit.Collider.Name);
+    }
+
+    [Fact]
     public void Frozen_rotation_keeps_a_body_upright_when_pushed_off_centre()
     {
         using var host = Build.Host();
