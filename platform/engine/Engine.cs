@@ -473,6 +473,8 @@ public sealed class Engine : IDisposable
             catch (Exception e) { ReportException(c, "OnDestroy", e); }
         }
         c.destroyed = true;
+        // OnDestroy may have started a routine on its own component; it must not run on.
+        Routines.StopAll(c);
         if (c.kind.HasPause) pauseListeners.Remove(c);
         updates.Remove(c);
         lateUpdates.Remove(c);

@@ -1,0 +1,38 @@
+using System.Collections;
+using FactoryRescue.Platform.Engine;
+
+namespace FactoryRescue.Tests.Engine;
+
+/// <summary>What a component does while it is being torn down must not outlive it.</summary>
+public class TeardownTests
+{
+    class Farewell : Component
+    {
+        public static int ticks;
+
+        IEnumerator Tick()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+
+        protected override void OnDestroy() => StartRoutine(Tick());
+    }
+
+    [Fact]
+    public void A_routine_started_in_its_owners_destroy_callback_does_not_run_on()
+    {
+        Farewell? f = null;
+        using var host = TestScenes.HostWith(() => f = new SceneObject("Farewell").AddComponent<Farewell>());
+        host.Step();
+        EngineObject.Destroy(f!.Object);
+        host.Step();
+        int after = Farewell.ticks;
+        host.Step(5);
+        Assert.False(f.Exists);
+        Assert.Equal(after, Farewell.ticks);
+    }
+}
