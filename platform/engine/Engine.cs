@@ -484,10 +484,18 @@ public sealed class Engine : IDisposable
     /// <summary>Destroys every object of the current scene now, keeping those kept across loads.</summary>
     internal void UnloadSceneObjects()
     {
-        foreach (var root in roots.ToArray())
+        // An OnDestroy may spawn objects (debris, effects) while the scene goes: they go with it.
+        // A few passes only, so two components that spawn each other cannot hang the load.
+        for (int pass = 0; pass < 4; pass++)
         {
-            if (root.persistent || root.destroyed) continue;
-            DestroyObjectNow(root);
+            bool any = false;
+            foreach (var root in roots.ToArray())
+            {
+                if (root.persistent || root.destroyed) continue;
+                DestroyObjectNow(root);
+                any = true;
+            }
+            if (!any) break;
         }
         destroyQueue.RemoveAll(static t => t.destroyed);
         CompactLists();

@@ -35,4 +35,21 @@ public class TeardownTests
         Assert.False(f.Exists);
         Assert.Equal(after, Farewell.ticks);
     }
+
+    class Debris : Component
+    {
+        protected override void OnDestroy() => new SceneObject("Debris");
+    }
+
+    [Fact]
+    public void Objects_spawned_while_a_scene_is_torn_down_go_with_it()
+    {
+        using var host = TestScenes.HostWith(() => new SceneObject("Crate").AddComponent<Debris>());
+        host.Engine.Scenes.Register(1, "Next", () => new SceneObject("Level"));
+        host.Step();
+        Scenes.Load(1);
+        host.Step();
+        Assert.NotNull(SceneObject.Find("Level"));
+        Assert.Null(SceneObject.Find("Debris"));
+    }
 }
