@@ -52,4 +52,20 @@ public class TeardownTests
         Assert.NotNull(SceneObject.Find("Level"));
         Assert.Null(SceneObject.Find("Debris"));
     }
+
+    [Fact]
+    public void A_failing_scene_loaded_listener_is_logged_and_the_frame_goes_on()
+    {
+        using var host = TestScenes.HostWith(() => new SceneObject("Menu"));
+        host.Engine.Scenes.Register(1, "Next", () => new SceneObject("Level"));
+        host.Engine.Scenes.Loaded += _ => throw new InvalidOperationException("listener broke");
+        var op = Scenes.LoadAsync(1);
+        op.Completed += _ => throw new InvalidOperationException("completion broke");
+        host.Step(3);
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.NotNull(SceneObject.Find("Level"));
+        Assert.True(host.Log.ContainsPart("listener broke"));
+        Assert.True(host.Log.ContainsPart("completion broke"));
+    }
 }
