@@ -447,7 +447,8 @@ public sealed class Engine : IDisposable
     {
         for (int i = t.ChildCount - 1; i >= 0; i--) DestroyTree(t.GetChild(i));
         var o = t.Object;
-        foreach (var c in o.components) FinishComponent(c);
+        // By index: an OnDestroy may add a component to this object, which then goes too.
+        for (int i = 0; i < o.components.Count; i++) FinishComponent(o.components[i]);
         o.components.Clear();
         o.MarkDestroyed();
         objectsDirty = true;

@@ -68,4 +68,30 @@ public class TeardownTests
         Assert.True(host.Log.ContainsPart("listener broke"));
         Assert.True(host.Log.ContainsPart("completion broke"));
     }
+
+    class Mourner : Component
+    {
+        protected override void OnDestroy() => Object.AddComponent<Counter>();
+    }
+
+    class Counter : Component
+    {
+        public static int made;
+        protected override void OnCreate() => made++;
+    }
+
+    [Fact]
+    public void A_component_added_by_a_destroy_callback_goes_with_its_object_and_the_frame_goes_on()
+    {
+        Mourner? m = null;
+        using var host = TestScenes.HostWith(() => m = new SceneObject("Mourner").AddComponent<Mourner>());
+        host.Step();
+        int before = Counter.made;
+        EngineObject.Destroy(m!.Object);
+        host.Step();
+        host.Step();
+        Assert.False(m.Object.Exists);
+        Assert.Equal(before + 1, Counter.made);
+        Assert.Empty(m.Object.Components);
+    }
 }
