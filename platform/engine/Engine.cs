@@ -450,6 +450,9 @@ public sealed class Engine : IDisposable
         // By index: an OnDestroy may add a component to this object, which then goes too.
         for (int i = 0; i < o.components.Count; i++) FinishComponent(o.components[i]);
         o.components.Clear();
+        // It may also have parented a new object here, which must not live on under a destroyed parent.
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+            if (!t.GetChild(i).Object.destroyed) DestroyTree(t.GetChild(i));
         o.MarkDestroyed();
         objectsDirty = true;
     }

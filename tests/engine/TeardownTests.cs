@@ -94,4 +94,23 @@ public class TeardownTests
         Assert.Equal(before + 1, Counter.made);
         Assert.Empty(m.Object.Components);
     }
+
+    class Sparks : Component
+    {
+        public SceneObject? spark;
+        protected override void OnDestroy() => spark = new SceneObject("Spark", Transform);
+    }
+
+    [Fact]
+    public void A_child_created_by_a_destroy_callback_is_destroyed_with_its_parent()
+    {
+        Sparks? s = null;
+        using var host = TestScenes.HostWith(() => s = new SceneObject("Fuse").AddComponent<Sparks>());
+        host.Step();
+        EngineObject.Destroy(s!.Object);
+        host.Step();
+        Assert.NotNull(s.spark);
+        Assert.False(s.spark!.Exists);
+        Assert.DoesNotContain(host.Engine.AllObjects(), o => o.Name == "Spark");
+    }
 }
