@@ -11,6 +11,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["kit"] = KitBench.Run,
+        ["menu"] = MenuBench.Run,
     };
 
     public static int Main(string[] args)

@@ -110,9 +110,13 @@ public sealed class AdsManager : Component, IVelmoInitListener, IVelmoLoadListen
     /// <summary>The pacing clock: 0.25 s of game time a tick, for the life of the manager.</summary>
     IEnumerator waitForAds()
     {
-        yield return wait;
-        nextAdsDelay += 0.25f;
-        StartRoutine(waitForAds());
+        // One routine looping on the shared wait ticks exactly as a fresh copy per tick would,
+        // without a new routine four times a second.
+        while (true)
+        {
+            yield return wait;
+            nextAdsDelay += 0.25f;
+        }
     }
 
     // ---- Velmo initialisation ------------------------------------------------------------------

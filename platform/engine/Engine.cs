@@ -447,8 +447,12 @@ public sealed class Engine : IDisposable
     {
         for (int i = t.ChildCount - 1; i >= 0; i--) DestroyTree(t.GetChild(i));
         var o = t.Object;
-        foreach (var c in o.components) FinishComponent(c);
+        // By index: an OnDestroy may add a component to this object, which then goes too.
+        for (int i = 0; i < o.components.Count; i++) FinishComponent(o.components[i]);
         o.components.Clear();
+        // It may also have parented a new object here, which must not live on under a destroyed parent.
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+            if (!t.GetChild(i).Object.destroyed) DestroyTree(t.GetChild(i));
         o.MarkDestroyed();
         objectsDirty = true;
     }
@@ -473,6 +477,8 @@ public sealed class Engine : IDisposable
             catch (Exception e) { ReportException(c, "OnDestroy", e); }
         }
         c.destroyed = true;
+        // OnDestroy may have started a routine on its own component; it must not run on.
+        Routines.StopAll(c);
         if (c.kind.HasPause) pauseListeners.Remove(c);
         updates.Remove(c);
         lateUpdates.Remove(c);
@@ -482,10 +488,18 @@ public sealed class Engine : IDisposable
     /// <summary>Destroys every object of the current scene now, keeping those kept across loads.</summary>
     internal void UnloadSceneObjects()
     {
-        foreach (var root in roots.ToArray())
+        // An OnDestroy may spawn objects (debris, effects) while the scene goes: they go with it.
+        // A few passes only, so two components that spawn each other cannot hang the load.
+        for (int pass = 0; pass < 4; pass++)
         {
-            if (root.persistent || root.destroyed) continue;
-            DestroyObjectNow(root);
+            bool any = false;
+            foreach (var root in roots.ToArray())
+            {
+                if (root.persistent || root.destroyed) continue;
+                DestroyObjectNow(root);
+                any = true;
+            }
+            if (!any) break;
         }
         destroyQueue.RemoveAll(static t => t.destroyed);
         CompactLists();

@@ -87,6 +87,8 @@ public sealed class PreferenceStore
             return;
         }
         var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        // A second bad file within the same second must not stay in place to be saved over.
+        for (int n = 1; File.Exists(aside) && n < 100; n++) aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
         try { File.Move(path, aside, overwrite: false); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = $"(could not move it: {e.Message})"; }
         values.Clear();

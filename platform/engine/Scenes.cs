@@ -23,7 +23,13 @@ public sealed class SceneLoadOperation
     public bool IsDone { get; internal set; }
     /// <summary>Fires when the scene has become active.</summary>
     public event Action<SceneLoadOperation>? Completed;
-    internal void Complete() { IsDone = true; Progress = 1f; Completed?.Invoke(this); }
+    internal void Complete(Logger log)
+    {
+        IsDone = true;
+        Progress = 1f;
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { log.Warning($"Scene load completion listener failed: {e.GetType().Name}: {e.Message}"); }
+    }
 }
 
 /// <summary>The build list and scene loading of one engine.</summary>
@@ -99,7 +105,7 @@ public sealed class SceneManager
         {
             pendingAsync = null;
             Apply(op.BuildIndex);
-            op.Complete();
+            op.Complete(engine.Logger);
         }
     }
 
@@ -115,7 +121,8 @@ public sealed class SceneManager
             catch (Exception e) { engine.Logger.Warning($"Building scene '{name}' failed: {e}"); }
         }
         engine.Logger.Line($"Scene '{name}' ({index}) loaded.");
-        Loaded?.Invoke(scene);
+        try { Loaded?.Invoke(scene); }
+        catch (Exception e) { engine.Logger.Warning($"Scene loaded listener failed: {e.GetType().Name}: {e.Message}"); }
     }
 }
 

@@ -70,6 +70,19 @@ public sealed class ServiceTests : IDisposable
     }
 
     [Fact]
+    public void Two_corrupt_files_in_quick_succession_are_both_kept_aside()
+    {
+        var log = NewLog(out _);
+        File.WriteAllText(PrefsFile, "{ first");
+        _ = new PreferenceStore(PrefsFile, log);
+        File.WriteAllText(PrefsFile, "{ second");
+        _ = new PreferenceStore(PrefsFile, log);
+        Assert.False(File.Exists(PrefsFile));
+        var kept = Directory.GetFiles(dir, "prefs.json.corrupt-*").Select(File.ReadAllText).OrderBy(t => t);
+        Assert.Equal(new[] { "{ first", "{ second" }, kept);
+    }
+
+    [Fact]
     public void Settings_come_from_defaults_then_file_then_flags_and_bad_values_are_reported_by_key()
     {
         var log = NewLog(out var sink);
