@@ -131,10 +131,12 @@ public sealed class WindowSmokeTests : IDisposable
         Task? clicker = null;
         var r = RunGame((p, line) =>
         {
-            if (line != "CL:0") return;
+            // The banner is asked for 3 s of game time after start-up, when the 2.5 s splash is gone;
+            // counting game time keeps this right on a slow machine too.
+            if (line != "HandleOnAdLoadedKestroBanner event received") return;
             clicker = Task.Run(() =>
             {
-                Thread.Sleep(3500); // the splash covers the menu for its first seconds
+                Thread.Sleep(300);
                 // Window pixels from the top-left: PLAY, the level 1 tile, EASY.
                 foreach (var (x, y) in new[] { (640, 290), (250, 270), (640, 300) })
                 {
