@@ -172,17 +172,19 @@ public sealed class KestroBanner
     void OnClicked() => sim.After(0, () => { if (!destroyed) Opened?.Invoke(); });
 }
 
-/// <summary>A full-screen interstitial: load it, then show it once; it is no longer loaded once it has opened.</summary>
-public sealed class KestroInterstitial
+/// <summary>What interstitials and rewarded ads share: one unit, loaded, then shown once; no longer loaded once it has opened.</summary>
+public abstract class KestroFullScreenAd
 {
-    readonly AdSimulator sim;
+    private protected readonly AdSimulator sim;
+    readonly AdFormat format;
     bool used;
 
-    public KestroInterstitial(string unitId)
+    private protected KestroFullScreenAd(string unitId, AdFormat format)
     {
         sim = AdSimulator.Current;
         sim.CheckThread();
         UnitId = unitId ?? "";
+        this.format = format;
     }
 
     public string UnitId { get; }
@@ -190,7 +192,6 @@ public sealed class KestroInterstitial
 
     public event Action? Loaded;
     public event Action<KestroAdError>? FailedToLoad;
-    public event Action? Opened;
     public event Action<KestroAdError>? FailedToShow;
     public event Action? Closed;
 
@@ -198,7 +199,7 @@ public sealed class KestroInterstitial
     {
         ArgumentNullException.ThrowIfNull(request);
         sim.CheckThread();
-        var error = Kestro.CheckLoad(sim, UnitId, AdFormat.Interstitial, out var b);
+        var error = Kestro.CheckLoad(sim, UnitId, format, out var b);
         sim.After(b.LatencySeconds, () =>
         {
             IsLoaded = error is null;
@@ -220,79 +221,50 @@ public sealed class KestroInterstitial
         sim.Present(new FullScreenAd
         {
             Network = AdNetwork.Kestro,
-            Format = AdFormat.Interstitial,
+            Format = format,
             Source = UnitId,
             OnPresented = () =>
             {
                 IsLoaded = false;
-                Opened?.Invoke();
+                RaiseOpened();
             },
+            OnReward = RewardCallback(),
             OnClosed = _ => Closed?.Invoke(),
         }, r => { used = false; FailedToShow?.Invoke(Kestro.Refusal(r)); });
     }
+
+    /// <summary>The format's own "it is on screen" event.</summary>
+    private protected abstract void RaiseOpened();
+
+    /// <summary>What runs when the countdown of a shown ad runs out; none for formats without a reward.</summary>
+    private protected virtual Action? RewardCallback() => null;
+}
+
+/// <summary>A full-screen interstitial.</summary>
+public sealed class KestroInterstitial : KestroFullScreenAd
+{
+    public KestroInterstitial(string unitId) : base(unitId, AdFormat.Interstitial) { }
+
+    public event Action? Opened;
+
+    private protected override void RaiseOpened() => Opened?.Invoke();
 }
 
 /// <summary>A rewarded ad: the reward is earned when its countdown runs out with the ad on screen.</summary>
-public sealed class KestroRewarded
+public sealed class KestroRewarded : KestroFullScreenAd
 {
-    readonly AdSimulator sim;
-    bool used;
+    public KestroRewarded(string unitId) : base(unitId, AdFormat.Rewarded) { }
 
-    public KestroRewarded(string unitId)
-    {
-        sim = AdSimulator.Current;
-        sim.CheckThread();
-        UnitId = unitId ?? "";
-    }
-
-    public string UnitId { get; }
-    public bool IsLoaded { get; private set; }
-
-    public event Action? Loaded;
-    public event Action<KestroAdError>? FailedToLoad;
     public event Action? Opening;
-    public event Action<KestroAdError>? FailedToShow;
     public event Action<KestroReward>? UserEarnedReward;
-    public event Action? Closed;
 
-    public void Load(KestroRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        sim.CheckThread();
-        var error = Kestro.CheckLoad(sim, UnitId, AdFormat.Rewarded, out var b);
-        sim.After(b.LatencySeconds, () =>
-        {
-            IsLoaded = error is null;
-            if (error is not null) FailedToLoad?.Invoke(error);
-            else Loaded?.Invoke();
-        });
-    }
+    private protected override void RaiseOpened() => Opening?.Invoke();
 
-    public void Show()
+    private protected override Action? RewardCallback()
     {
-        sim.CheckThread();
-        var error = used ? KestroAdError.AlreadyUsed : !IsLoaded ? KestroAdError.NotReady : null;
-        if (error is not null)
-        {
-            sim.After(0, () => FailedToShow?.Invoke(error));
-            return;
-        }
-        used = true;
         var s = sim.Host.Settings;
         var reward = new KestroReward(s.GetString("ads.kestro.rewarded.rewardType", "coins"), s.GetFloat("ads.kestro.rewarded.rewardAmount", 1f));
-        sim.Present(new FullScreenAd
-        {
-            Network = AdNetwork.Kestro,
-            Format = AdFormat.Rewarded,
-            Source = UnitId,
-            OnPresented = () =>
-            {
-                IsLoaded = false;
-                Opening?.Invoke();
-            },
-            OnReward = () => UserEarnedReward?.Invoke(reward),
-            OnClosed = _ => Closed?.Invoke(),
-        }, r => { used = false; FailedToShow?.Invoke(Kestro.Refusal(r)); });
+        return () => UserEarnedReward?.Invoke(reward);
     }
 }
 
