@@ -1,4 +1,5 @@
 using FactoryRescue.Game.SceneData;
+using FactoryRescue.DevPages;
 using FactoryRescue.Platform.Engine;
 
 namespace FactoryRescue.App;
@@ -21,7 +22,7 @@ public static class Program
         },
         ["gallery"] = Gallery.Register,
         ["ads"] = AdsPage.Register,
-        ["kit"] = FactoryRescue.Platform.Kit.KitYard.Register,
+        ["kit"] = KitYard.Register,
     };
 
     public static int Main(string[] args)

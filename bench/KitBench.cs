@@ -1,3 +1,4 @@
+using FactoryRescue.DevPages;
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;

@@ -29,10 +29,13 @@ public sealed class SceneObject : EngineObject
         if (parent is not null) Transform.SetParent(parent, false);
     }
 
-    internal Engine Engine { get; }
+    public Engine Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
+    /// <summary>This object and its children never move once their scene is loaded (walls, floors,
+    /// fixed props): the renderer may merge their meshes.</summary>
+    public bool IsStatic { get; set; }
     public Transform Transform { get; }
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !destroyed;

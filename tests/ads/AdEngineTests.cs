@@ -1,3 +1,4 @@
+using FactoryRescue.DevPages;
 using System.Collections;
 using FactoryRescue.Platform.Ads;
 using FactoryRescue.Platform.Engine;

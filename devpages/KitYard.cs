@@ -2,9 +2,10 @@ using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
 using FactoryRescue.Platform.Rendering;
+using FactoryRescue.Platform.Kit;
 using FactoryRescue.Platform.UI;
 
-namespace FactoryRescue.Platform.Kit;
+namespace FactoryRescue.DevPages;
 
 /// <summary>
 /// A firearm for the test yard only (the game brings its own): spends a round per shot and sends
@@ -35,7 +36,7 @@ public sealed class YardGun : Component, IShooterWeapon
     public float scopeZoom => 60f;
     public Transform? muzzle { get; set; }
     public List<string> ignoreTags { get; set; } = new();
-    public int hitLayer { get; set; } = Physics.Physics.DefaultRaycastLayers;
+    public int hitLayer { get; set; } = FactoryRescue.Platform.Physics.Physics.DefaultRaycastLayers;
     public Transform? root { get; set; }
     public GameEvent<SceneObject> onDestruction { get; } = new();
 
@@ -91,7 +92,7 @@ public sealed class YardGun : Component, IShooterWeapon
 /// </summary>
 public static class KitYard
 {
-    public static void Register(Engine.Engine engine) => engine.Scenes.Register(0, "KitYard", () => Build(enemies: 6, autopilot: true));
+    public static void Register(Engine engine) => engine.Scenes.Register(0, "KitYard", () => Build(enemies: 6, autopilot: true));
 
     static readonly Material ground = new(new Color(0.42f, 0.45f, 0.4f), null, "Ground");
     static readonly Material concrete = new(new Color(0.62f, 0.6f, 0.56f), null, "Concrete");

@@ -5,7 +5,7 @@ using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Rendering;
 using FactoryRescue.Platform.UI;
 
-namespace FactoryRescue.App;
+namespace FactoryRescue.DevPages;
 
 /// <summary>
 /// The developer gallery (--scene gallery): a lit room with every primitive and a generated mesh,

@@ -5,7 +5,7 @@ using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Rendering;
 using FactoryRescue.Platform.UI;
 
-namespace FactoryRescue.App;
+namespace FactoryRescue.DevPages;
 
 /// <summary>
 /// The developer ad page (--scene ads): a quiet room with turning blocks (they stop while a

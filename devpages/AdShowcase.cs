@@ -1,4 +1,6 @@
-namespace FactoryRescue.Platform.Ads;
+using FactoryRescue.Platform.Ads;
+
+namespace FactoryRescue.DevPages;
 
 /// <summary>
 /// What a developer page of ad buttons needs: start both networks, ask for any format by entry
