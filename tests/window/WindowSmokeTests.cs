@@ -27,7 +27,7 @@ public sealed class WindowSmokeTests : IDisposable
         string tfm = here.Name, config = here.Parent!.Name;
         var root = here.Parent!.Parent!.Parent!.Parent!.FullName;
         var dll = Path.Combine(root, "app", "bin", config, tfm, "factory-rescue.dll");
-        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (build the solution first).");
+        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (the tests project builds it: run the tests through dotnet test or scripts/test.sh).");
         return dll;
     }
 
