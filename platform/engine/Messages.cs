@@ -145,10 +145,20 @@ internal sealed class InvokeScheduler
         {
             var e = entries[i];
             if (!e.live || e.frame >= t.FrameCount || t.Time < e.due) continue;
-            if (e.target.destroyed) { e.live = false; dirty = true; continue; }
-            if (e.repeat > 0f) { e.due += e.repeat; e.frame = t.FrameCount; }
-            else { e.live = false; dirty = true; }
-            MessageTable.Call(e.target, e.info, null, false);
+            if (e.repeat <= 0f)
+            {
+                e.live = false; dirty = true;
+                if (!e.target.destroyed) MessageTable.Call(e.target, e.info, null, false);
+                continue;
+            }
+            // A frame longer than the rate owes several calls: make them all, so the rate holds.
+            while (e.live && t.Time >= e.due)
+            {
+                if (e.target.destroyed) { e.live = false; dirty = true; break; }
+                e.due += e.repeat;
+                e.frame = t.FrameCount;
+                MessageTable.Call(e.target, e.info, null, false);
+            }
         }
         if (dirty)
         {
