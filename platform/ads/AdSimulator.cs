@@ -57,8 +57,19 @@ public sealed class AdSimulator : EngineSystem
         VelmoNet = new VelmoNetwork(this);
     }
 
-    /// <summary>The simulator of the running engine (created on first use).</summary>
-    public static AdSimulator Current => EngineCore.Require().GetSystem<AdSimulator>();
+    /// <summary>The simulator of the running engine (created on first use, on the main thread only).</summary>
+    public static AdSimulator Current
+    {
+        get
+        {
+            var engine = EngineCore.Require();
+            // Refused before anything is created: a worker must not register the system.
+            if (!engine.Dispatcher.IsMainThread) throw new InvalidOperationException(WrongThread);
+            return engine.GetSystem<AdSimulator>();
+        }
+    }
+
+    const string WrongThread = "The ad networks are called on the main thread only.";
 
     /// <summary>The full-screen ad on screen, if any. At most one is up at a time.</summary>
     public AdOverlayModel Overlay { get; }
@@ -117,7 +128,7 @@ public sealed class AdSimulator : EngineSystem
     internal void CheckThread()
     {
         if (!Engine.Dispatcher.IsMainThread)
-            throw new InvalidOperationException("The ad networks are called on the main thread only.");
+            throw new InvalidOperationException(WrongThread);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread after this much real time, never before the next frame.</summary>
