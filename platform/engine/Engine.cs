@@ -612,7 +612,8 @@ public sealed class Engine : IDisposable
             try { s.Shutdown(); }
             catch (Exception e) { Logger.Warning($"{s.GetType().Name} shutdown failed: {e.Message}"); }
         }
-        Prefs.Flush();
+        try { Prefs.Flush(); }
+        catch (InvalidOperationException e) { Logger.Warning($"Preferences not saved at shutdown: {e.Message}"); }
         disposed = true;
         if (threadCurrent == this) threadCurrent = null;
         if (globalCurrent == this) globalCurrent = null;
