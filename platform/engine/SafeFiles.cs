@@ -90,7 +90,12 @@ internal static class SafeFiles
         if (fd < 0) throw new IOException($"Could not open the folder {folder} to sync it (error {Marshal.GetLastPInvokeError()}).");
         try
         {
-            if (Native.fsync(fd) != 0) throw new IOException($"Could not sync the folder {folder} (error {Marshal.GetLastPInvokeError()}).");
+            // Some file systems cannot sync a folder (EINVAL, ENOTSUP): there is nothing more to do there.
+            if (Native.fsync(fd) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno is not (Native.EINVAL or Native.ENOTSUP)) throw new IOException($"Could not sync the folder {folder} (error {errno}).");
+            }
         }
         finally { _ = Native.close(fd); }
     }
@@ -152,7 +157,7 @@ internal static class SafeFiles
         public const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
         // The one flag here whose value differs between Linux's architectures.
         public static readonly int O_NOFOLLOW = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
-        public const int EPERM = 1, ENOENT = 2, EACCES = 13, ELOOP = 40;
+        public const int EPERM = 1, ENOENT = 2, EACCES = 13, EINVAL = 22, ELOOP = 40, ENOTSUP = 95;
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open(byte[] path, int flags, int mode);
