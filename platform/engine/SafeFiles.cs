@@ -37,13 +37,13 @@ internal static class SafeFiles
             using var handle = OpenForReading(path);
             using var fs = new FileStream(handle, FileAccess.Read, bufferSize: 0);
             // Pipes and sockets cannot seek; a device seeks but reads past its stated length.
-            if (!fs.CanSeek) { problem = "it is not a regular file (a pipe or a device)"; return SmallFileRead.NotRegular; }
+            if (!fs.CanSeek) { problem = "it is a pipe or a device, not a regular file"; return SmallFileRead.NotRegular; }
             long length = fs.Length;
             if (length > cap) { problem = $"it is {length} bytes, more than the {cap} a file of ours can be"; return SmallFileRead.TooLarge; }
             var buffer = new byte[length + 1];
             int total = 0;
             for (int n; total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0;) total += n;
-            if (total > length) { problem = "it is not a regular file (a device)"; return SmallFileRead.NotRegular; }
+            if (total > length) { problem = "it is a device, not a regular file"; return SmallFileRead.NotRegular; }
             int start = total >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
             bytes = buffer.AsSpan(start, total - start).ToArray();
             return SmallFileRead.Ok;
