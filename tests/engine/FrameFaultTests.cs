@@ -72,10 +72,12 @@ public class FrameFaultTests
         var first = lines[0];
         Assert.Contains("Exception in Faulty.OnUpdate on 'Belt': InvalidOperationException: the belt jammed", first);
         Assert.Contains("OnUpdate", first[first.IndexOf('\n')..]); // the trace follows
-        // One trace in all; the repeats are counted in short lines, not traced per frame.
-        Assert.Single(lines, l => l.Contains('\n'));
-        Assert.True(lines.Length < 10, string.Join("\n", lines));
-        Assert.Contains(lines, l => l.Contains("100 times", StringComparison.Ordinal));
+        // One trace in all; the repeats are counted in short lines now and then, not traced per frame.
+        Assert.Equal(new[]
+        {
+            "Exception in Faulty.OnUpdate on 'Belt': InvalidOperationException: the belt jammed (the same again, 10 times so far)",
+            "Exception in Faulty.OnUpdate on 'Belt': InvalidOperationException: the belt jammed (the same again, 100 times so far)",
+        }, lines[1..]);
 
         // Another component with the same fault is reported on its own.
         f.Object.AddComponent<Faulty>();
@@ -111,6 +113,20 @@ public class FrameFaultTests
         // Calls at 0, rate, 2·rate, … up to the elapsed time.
         Assert.Equal((int)Math.Floor(elapsed / rate + 1e-4) + 1, t.times.Count);
         Assert.All(t.times, x => Assert.True(x > start && x - start <= elapsed + 1e-6));
+    }
+
+    [Fact]
+    public void A_repeating_call_far_faster_than_a_frame_does_not_stall_the_game()
+    {
+        Ticker? t = null;
+        using var host = TestScenes.HostWith(() => t = new SceneObject("Clock").AddComponent<Ticker>(),
+            new HeadlessOptions { FrameTime = 0.1 });
+        host.Step();
+        t!.InvokeRepeating(nameof(Ticker.Tick), 0f, 1e-7f); // a million calls owed each frame
+        host.Step(3);
+        Assert.Equal(3 * InvokeScheduler.MaxCatchUp, t.times.Count);
+        Assert.Single(host.Log.Lines, l => l.StartsWith("InvokeRepeating: 'Tick' on 'Clock'", StringComparison.Ordinal));
+        Assert.True(t.IsInvoking(nameof(Ticker.Tick)));
     }
 
     [Fact]
