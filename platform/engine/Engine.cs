@@ -451,7 +451,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    void ProcessDestroyQueue()
+    internal void ProcessDestroyQueue()
     {
         // Destroying may queue more (OnDestroy destroying others): run until quiet.
         for (int i = 0; i < destroyQueue.Count; i++)

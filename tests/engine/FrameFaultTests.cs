@@ -20,10 +20,13 @@ public class FrameFaultTests
         }
     }
 
+    public enum Load { EndOfFrame, Async, AtOnce }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_second_copy_that_destroys_itself_during_a_scene_load_gets_no_frame_callbacks(bool async)
+    [InlineData(Load.EndOfFrame)]
+    [InlineData(Load.Async)]
+    [InlineData(Load.AtOnce)]
+    public void A_second_copy_that_destroys_itself_during_a_scene_load_gets_no_frame_callbacks(Load how)
     {
         OnlyOne.Instance = null;
         using var host = new HeadlessHost();
@@ -38,8 +41,12 @@ public class FrameFaultTests
         host.Step(2);
         Recorder.Journal.Clear();
 
-        if (async) host.Engine.Scenes.LoadAsync(1);
-        else host.Engine.Scenes.Load(1);
+        switch (how)
+        {
+            case Load.EndOfFrame: host.Engine.Scenes.Load(1); break;
+            case Load.Async: host.Engine.Scenes.LoadAsync(1); break;
+            case Load.AtOnce: host.Engine.Scenes.LoadNow(1); break;
+        }
         Assert.True(host.RunUntil(() => host.Engine.Scenes.Active!.Name == "Play"));
         host.Step(2);
 
