@@ -19,7 +19,6 @@ public sealed class WindowHost : IDisposable
     readonly WindowFlags flags;
     readonly Logger log;
     readonly RaylibInput input = new();
-    readonly AdInputRouter adInput;
     bool quit;
     bool paused, hadFocus, cursorLocked;
 
@@ -71,10 +70,8 @@ public sealed class WindowHost : IDisposable
         if (flags.Fullscreen) Rl.ToggleBorderlessWindowed();
 
         var backend = new DesktopAppBackend { OnQuit = () => quit = true };
-        // Ads see the pointer and the back key before the game does.
-        adInput = new AdInputRouter(input);
-        Engine = new Engine(cl.ToEngineOptions(log, backend, adInput));
-        adInput.Engine = Engine;
+        // The ad system adds itself as the first layer of the engine's input.
+        Engine = new Engine(cl.ToEngineOptions(log, backend, input));
         if (flags.DevTools) Engine.Settings.SetOverride("devTools", "true");
         Renderer = new FrameRenderer(Engine);
         Audio = RaylibAudio.Open(Engine.GetSystem<AudioSystem>());

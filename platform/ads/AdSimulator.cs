@@ -57,6 +57,9 @@ public sealed class AdSimulator : EngineSystem
         VelmoNet = new VelmoNetwork(this);
     }
 
+    // The ads take the pointer and the back key before the game.
+    protected internal override void Initialize() => Engine.Input.AddLayer(new AdInputRouter(this));
+
     /// <summary>The simulator of the running engine (created on first use).</summary>
     public static AdSimulator Current => EngineCore.Require().GetSystem<AdSimulator>();
 
