@@ -2,7 +2,8 @@ namespace FactoryRescue.Platform.Ads;
 
 /// <summary>
 /// A banner strip as the host draws it: full window width, <see cref="HeightPixels"/> high, at the
-/// top (or bottom) of the window, stacked under earlier shown strips at the same edge.
+/// top (or bottom) of the window. Strips at the same edge take the same place, as each network's
+/// view does on a phone: a later one covers an earlier one (it is drawn later and clicked first).
 /// </summary>
 public sealed class BannerModel
 {
@@ -44,15 +45,8 @@ public sealed class BannerModel
     {
         get
         {
-            float offset = 0;
-            foreach (var b in sim.Banners)
-            {
-                if (b == this) break;
-                if (b.IsVisible && b.AtTop == AtTop) offset += b.HeightPixels;
-            }
             float h = HeightPixels;
-            float y = AtTop ? sim.ScreenHeight - offset - h : offset;
-            return new PixelRect(0, y, sim.ScreenWidth, h);
+            return new PixelRect(0, AtTop ? sim.ScreenHeight - h : 0, sim.ScreenWidth, h);
         }
     }
 
