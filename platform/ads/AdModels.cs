@@ -102,6 +102,20 @@ public sealed class AdOverlayModel
     /// <summary>Top-right corner of the window.</summary>
     public PixelRect CloseButtonRect => new(sim.ScreenWidth - ButtonMargin - ButtonWidth, sim.ScreenHeight - ButtonMargin - ButtonHeight, ButtonWidth, ButtonHeight);
 
+    /// <summary>An app-open ad's "Continue": it goes back to the game, as the close button does.</summary>
+    public bool HasContinueButton => ad is not null && ad.Format == AdFormat.AppOpen;
+
+    /// <summary>Where the creative's call to action sits (the host draws it there): in the card, right of its picture.</summary>
+    public PixelRect ContinueButtonRect
+    {
+        get
+        {
+            float w = sim.ScreenWidth, h = sim.ScreenHeight;
+            float u = Math.Min(w / 1280f, h / 720f);
+            return new PixelRect(w / 2 - 44 * u, h / 2 - 124 * u, 240 * u, 64 * u);
+        }
+    }
+
     /// <summary>The close or skip button. Returns false (and does nothing) while it is not enabled.</summary>
     public bool Close()
     {

@@ -92,6 +92,7 @@ public sealed class AdSimulator : EngineSystem
         if (Overlay.IsVisible)
         {
             if (Overlay.CloseButtonRect.Contains(pointer)) Overlay.Close();
+            else if (Overlay.HasContinueButton && Overlay.ContinueButtonRect.Contains(pointer)) Overlay.Close();
             else Overlay.Click();
             return true;
         }
