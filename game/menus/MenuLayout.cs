@@ -13,6 +13,9 @@ public sealed class BannerSafeArea : Component
     RectTransform? rect;
     Canvas? canvas;
 
+    // A page opened by a click is laid out in that frame: fit it before it is first drawn.
+    protected override void OnEnable() => Apply();
+
     protected override void OnLateUpdate() => Apply();
 
     /// <summary>Fits the page to what the strips leave of the window now.</summary>
@@ -60,6 +63,8 @@ public sealed class ButtonColumn : Component
     public float Gap = 12f;
     public float Padding = 24f;
     RectTransform? rect;
+
+    protected override void OnEnable() => Apply();
 
     protected override void OnLateUpdate() => Apply();
 

@@ -62,6 +62,23 @@ public sealed class WindowSmokeTests : IDisposable
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    [Theory]
+    [InlineData("--size abc")]
+    [InlineData("--frames -1")]
+    [InlineData("--scene nope")]
+    [InlineData("--fly")]
+    [InlineData("--set --frames 30")]
+    [InlineData("--screenshot {dir}/no/such/folder/x.png")]
+    public void Bad_input_stops_the_game_with_exit_code_2_before_a_window_opens(string line)
+    {
+        var args = line.Replace("{dir}", dir, StringComparison.Ordinal).Split(' ');
+        var r = RunGame(args);
+        Assert.True(r.code == 2, r.output);
+        Assert.Contains("Run with --help to see the options.", r.output);
+        Assert.DoesNotContain("Window closed", r.output);
+        Assert.False(Directory.Exists(Path.Combine(dir, "no")));
+    }
+
     [DisplayFact]
     public void The_game_opens_a_window_and_draws_two_different_non_blank_screens()
     {
