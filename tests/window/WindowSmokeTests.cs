@@ -33,9 +33,9 @@ public sealed class WindowSmokeTests : IDisposable
 
     (int code, string output) RunGame(params string[] args) => RunGame(null, args);
 
-    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args) => RunGame(onLine, null, args);
+    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args) => RunGameOn(null, onLine, args);
 
-    (int code, string output) RunGame(Action<Process, string>? onLine, string? display, params string[] args)
+    (int code, string output) RunGameOn(string? display, Action<Process, string>? onLine, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (display is not null) psi.Environment["DISPLAY"] = display;
@@ -106,7 +106,7 @@ public sealed class WindowSmokeTests : IDisposable
             _ = server.StandardError.ReadToEndAsync();
             string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
             Assert.True(int.TryParse(number, out _), "Xvfb did not start");
-            var r = RunGame((Action<Process, string>?)null, ":" + number!.Trim(), "--frames", "5");
+            var r = RunGameOn(":" + number!.Trim(), null, "--frames", "5");
             Assert.True(r.code == 1, $"exit code {r.code}: {r.output}");
             Assert.Contains("has no OpenGL", r.output);
         }
