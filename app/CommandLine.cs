@@ -14,7 +14,7 @@ public sealed class LaunchOptions
     public string PrefsPath { get; init; } = "";
     public string SettingsPath { get; init; } = "";
     public int? Seed { get; init; }
-    /// <summary>--set pairs in order, then start.level / start.mode from --level and --mode.</summary>
+    /// <summary>--set pairs in order, then start.level and start.mode from --level and --mode (the later wins).</summary>
     public IReadOnlyList<(string key, string value)> Overrides { get; init; } = [];
 
     /// <summary>Engine options for a desktop run.</summary>
@@ -141,11 +141,9 @@ public static class GameCommandLine
 
         var overrides = new List<(string, string)>();
         if (result.GetValue(set) is { } pairs) overrides.AddRange(pairs);
-        if (result.GetValue(level) is { } lv)
-        {
-            overrides.Add(("start.level", lv.ToString(CultureInfo.InvariantCulture)));
-            overrides.Add(("start.mode", result.GetValue(mode) ?? "easy"));
-        }
+        if (result.GetValue(level) is { } lv) overrides.Add(("start.level", lv.ToString(CultureInfo.InvariantCulture)));
+        // Without --mode the game picks the mode it would start the level in.
+        if (result.GetValue(mode) is { } m) overrides.Add(("start.mode", m));
         var (w, h) = result.GetValue(size) ?? (1280, 720);
         var envPrefs = Environment.GetEnvironmentVariable(LaunchOptions.PrefsEnvironmentVariable);
         return new CommandLineOutcome

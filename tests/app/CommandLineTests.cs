@@ -40,14 +40,14 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("3", null, "3", "easy")]
-    [InlineData("0", "hard", "0", "hard")]
-    [InlineData("7", "Medium", "7", "medium")]
-    public void Level_and_mode_become_the_start_settings(string level, string? mode, string wantLevel, string wantMode)
+    [InlineData("--level 3", "start.level=3")]
+    [InlineData("--level 0 --mode hard", "start.level=0 start.mode=hard")]
+    [InlineData("--mode Medium --level 7", "start.level=7 start.mode=medium")]
+    [InlineData("--set start.level=1 --level 2", "start.level=1 start.level=2")]
+    public void Level_and_mode_become_the_start_settings_after_the_set_pairs(string line, string want)
     {
-        string[] args = mode is null ? ["--level", level] : ["--mode", mode, "--level", level];
-        var o = Parse(args).Options!;
-        Assert.Equal(new[] { ("start.level", wantLevel), ("start.mode", wantMode) }, o.Overrides);
+        var o = Parse(line.Split(' ')).Options!;
+        Assert.Equal(want, string.Join(' ', o.Overrides.Select(p => p.key + "=" + p.value)));
     }
 
     [Theory]
