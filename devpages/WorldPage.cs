@@ -301,12 +301,9 @@ public static class WorldPage
         Block("HouseFrontN", new Vector3(x, hgt / 2, z0 + 2.6f), new Vector3(0.3f, hgt, 2.8f), brick);
         Block("HouseLintel", new Vector3(x, hgt - 0.55f, z0), new Vector3(0.3f, 1.1f, 2.4f), brick);
         Block("HouseRoof", new Vector3(x - depth / 2, hgt + 0.15f, z0), new Vector3(depth + 0.6f, 0.3f, width + 0.6f), concrete);
-        // Leaves hinge on the jambs and swing into the house.
-        var left = WorldProps.SwingDoor("HouseDoorL", null, new Vector3(x, 0, z0 - 1.2f), -90f, 1.2f, 100f);
-        var right = WorldProps.SwingDoor("HouseDoorR", null, new Vector3(x, 0, z0 + 1.2f), 90f, 1.2f, -100f);
-        // The right leaf runs the other way along its hinge: turn it round to face the street too.
-        right.Transform.LocalEulerAngles = new Vector3(0, -90f, 0);
-        right.Transform.Find("Panel")!.LocalScale = new Vector3(-1, 1, 1);
+        // Leaves hinge on the jambs, meet in the middle and swing into the house.
+        var left = WorldProps.SwingDoor("HouseDoorL", null, new Vector3(x, 0, z0 - 1.2f), -90f, 1.2f, -100f);
+        var right = WorldProps.SwingDoor("HouseDoorR", null, new Vector3(x, 0, z0 + 1.2f), 90f, 1.2f, 100f);
         p.doorPair = [left, right];
     }
 
@@ -357,21 +354,24 @@ public static class WorldPage
                 case "civilian":
                     page.rig.Enabled = false;
                     page.player.Transform.Position = new Vector3(16.5f, 0.02f, 20f);
-                    Look(new Vector3(20f, 5.5f, 26f), new Vector3(10f, 0.5f, 15f));
+                    Look(new Vector3(16.5f, 2.6f, 22.5f), new Vector3(10f, 0.9f, 15.5f));
                     ap.Add(new Vector3(13.2f, 0, 17.5f));
                     break;
                 case "elevator":
                     page.rig.Enabled = false;
                     var shaft = page.shaft.Shaft.Transform;
                     page.player.Transform.Position = shaft.TransformPoint(new Vector3(0, 0.02f, -4f));
-                    Look(shaft.TransformPoint(new Vector3(5.5f, 4.5f, -8.5f)), shaft.TransformPoint(new Vector3(0, 2.2f, 0)));
+                    // From the open side of the frame, level with the car in mid-ride.
+                    Look(shaft.TransformPoint(new Vector3(6.5f, 3.4f, -2.2f)), shaft.TransformPoint(new Vector3(0, 2.3f, 0)));
                     ap.Add(shaft.TransformPoint(new Vector3(0, 0, 0.3f)));
                     break;
                 case "door":
                     page.rig.Enabled = false;
                     page.player.Transform.Position = new Vector3(-5f, 0.02f, 6f);
-                    Look(new Vector3(-3f, 3.2f, 1.2f), new Vector3(-12f, 1.2f, 6f));
-                    ap.Add(new Vector3(-10.2f, 0, 6f));
+                    Look(new Vector3(-3.4f, 2.3f, 3.2f), new Vector3(-12f, 1.2f, 6.3f));
+                    // Up to the middle of the pair, where both leaves' volumes meet, then on inside.
+                    ap.Add(new Vector3(-9.7f, 0, 6f));
+                    ap.Add(new Vector3(-14.5f, 0, 6f));
                     break;
             }
         }
@@ -392,12 +392,12 @@ public static class WorldPage
                     foreach (var v in page.northbound) if (v.isVehicleStopped && v.mPathFollower.IsPaused) held++;
                     return held >= 3;
                 case "civilian":
-                    return page.group.GetComponent<PathFollower>()!.IsMoving && Since(1.1f);
+                    return page.group.GetComponent<PathFollower>()!.IsMoving && Since(0.45f);
                 case "elevator":
                     var car = page.shaft.Up.Transform;
                     return page.player.Transform.Parent == car && car.LocalPosition.Y > 1.6f;
                 case "door":
-                    return page.doorPair[0].isDoorOpen && Since(1.4f);
+                    return page.doorPair[0].isDoorOpen && page.doorPair[1].isDoorOpen && Since(2f);
             }
             return false;
         }

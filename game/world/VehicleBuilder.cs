@@ -87,7 +87,14 @@ public static class VehicleBuilder
         Box(root.Transform, body, new Vector3(0, floor + bodyHeight / 2f, 0), new Vector3(width, bodyHeight, length), "Chassis");
         float cabinHeight = kind == VehicleKind.Van ? 1.2f : 0.62f;
         float cabinTop = floor + bodyHeight + cabinHeight;
-        Box(root.Transform, glass, new Vector3(0, floor + bodyHeight + cabinHeight / 2f, cabinOffset), new Vector3(width * 0.9f, cabinHeight, cabinLength), "Cabin");
+        if (kind == VehicleKind.Van)
+        {
+            // A van's box is painted, with a windscreen and a strip of side windows.
+            Box(root.Transform, body, new Vector3(0, floor + bodyHeight + cabinHeight / 2f, cabinOffset), new Vector3(width * 0.96f, cabinHeight, cabinLength), "Cabin");
+            Box(root.Transform, glass, new Vector3(0, floor + bodyHeight + cabinHeight * 0.55f, cabinOffset + cabinLength / 2f + 0.01f), new Vector3(width * 0.85f, cabinHeight * 0.6f, 0.04f), "Windscreen");
+            Box(root.Transform, glass, new Vector3(0, floor + bodyHeight + cabinHeight * 0.62f, cabinOffset + 0.2f), new Vector3(width * 0.97f, cabinHeight * 0.35f, cabinLength * 0.75f), "SideWindows");
+        }
+        else Box(root.Transform, glass, new Vector3(0, floor + bodyHeight + cabinHeight / 2f, cabinOffset), new Vector3(width * 0.9f, cabinHeight, cabinLength), "Cabin");
         Box(root.Transform, body, new Vector3(0, cabinTop + 0.04f, cabinOffset), new Vector3(width * 0.92f, 0.08f, cabinLength * 0.96f), "Roof");
         if (kind == VehicleKind.Pickup)
             Box(root.Transform, trim, new Vector3(0, floor + bodyHeight + 0.02f, -length * 0.25f), new Vector3(width * 0.85f, 0.05f, length * 0.4f), "Bed");

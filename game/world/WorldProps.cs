@@ -25,7 +25,7 @@ public sealed class ElevatorShaft
 /// </summary>
 public static class WorldProps
 {
-    static readonly Material doorMat = new(new Color(0.45f, 0.3f, 0.18f), null, "DoorWood");
+    static readonly Material doorMat = new(new Color(0.18f, 0.42f, 0.34f), null, "DoorPaint");
     static readonly Material steel = new(new Color(0.62f, 0.66f, 0.7f), null, "ShaftSteel");
     static readonly Material steelDark = new(new Color(0.3f, 0.33f, 0.36f), null, "ShaftFrame");
     static readonly Material carFloor = new(new Color(0.35f, 0.35f, 0.33f), null, "CarFloor");
