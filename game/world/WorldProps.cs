@@ -125,7 +125,8 @@ public static class WorldProps
 
         // The rig carries the trip down; the car inside it carries the trip up.
         var rig = new SceneObject("ElevatorRig", shaft.Transform);
-        rig.AddComponent<Animator>().Controller = WorldAnimations.Elevator("ElevatorRig", -2f * h, 0f, h);
+        // Its floors are counted from where the car stands after the trip up: the ride down lowers the rig by a floor.
+        rig.AddComponent<Animator>().Controller = WorldAnimations.Elevator("ElevatorRig", -2f * h, -h, 0f);
         var down = rig.AddComponent<ElevatorController>();
         down.isMoveUpToGround = true;
         var downTrigger = rig.AddComponent<BoxCollider>();
