@@ -79,5 +79,8 @@ public sealed class WorldPageTests
         host.RunFor(5);
         // Each ends in its seat, ducked down.
         Assert.All(riders, r => Assert.Equal(r.Path!.GetPosition(r.Path.Count - 1), r.Transform.Position));
+        Assert.All(riders, r => Assert.True(r.GetComponent<CivilianBody>()!.IsHiding));
+        // The page's wiring runs clean: no warnings on the way.
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Warning);
     }
 }
