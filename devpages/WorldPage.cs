@@ -131,6 +131,7 @@ public static class WorldPage
         public WorldAutopilot autopilot = null!;
         public readonly List<VehicleOnPath> northbound = new();
         public CivillianController group = null!;
+        public VehicleController van = null!;
         public ElevatorShaft shaft = null!;
         public DoorController[] doorPair = [];
     }
@@ -246,12 +247,10 @@ public static class WorldPage
         }
     }
 
-    static VehicleController van = null!;
-
     static void Parked(Page p)
     {
         // Along the east kerb, nose to tail, clear of the lane.
-        van = VehicleBuilder.Parked("ParkedVan", VehicleKind.Van, Color.FromHex("#dfe6e9"), null, new Vector3(7.6f, 0, 14f), 0f);
+        p.van = VehicleBuilder.Parked("ParkedVan", VehicleKind.Van, Color.FromHex("#dfe6e9"), null, new Vector3(7.6f, 0, 14f), 0f);
         VehicleBuilder.Parked("ParkedSedan", VehicleKind.Sedan, Color.FromHex("#2d3436"), null, new Vector3(7.6f, 0, 2f), 0f);
         var pickup = VehicleBuilder.Parked("ParkedPickup", VehicleKind.Pickup, Color.FromHex("#d35400"), null, new Vector3(7.6f, 0, -8f), 0f);
         var near = new SceneObject("PickupDoorsZone");
@@ -276,7 +275,7 @@ public static class WorldPage
         b.isTalking02 = true;
         c.isYelling = true;
         var board = a.Object.AddComponent<BoardVehicle>();
-        board.vehicle = van;
+        board.vehicle = p.van;
         board.riders = [a.GetComponent<PathFollower>()!, b.GetComponent<PathFollower>()!, c.GetComponent<PathFollower>()!];
         a.otherPathFollowers = [b.GetComponent<PathFollower>()!, c.GetComponent<PathFollower>()!];
         p.group = a;

@@ -175,4 +175,22 @@ public sealed class TrafficTests
         Assert.Same(car.GetComponent<PathFollower>(), car.mPathFollower);
         Assert.DoesNotContain(host.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_restart_routine_started_from_outside_drives_on_unless_the_car_is_stopped(bool stoppedAgain)
+    {
+        using var host = Street(out var car);
+        var blocker = Blocker(40f);
+        host.RunUntil(() => car.isVehicleStopped, 5);
+        blocker.SetActive(false);
+        // Gone without an exit: what scene data would do before starting the routine itself.
+        car.isVehicleStopped = stoppedAgain;
+        host.Step();
+        car.StartRoutine(car.VehicleStartAgain());
+        double waited = UntilDriving(host, car, 16);
+        if (stoppedAgain) Assert.True(car.mPathFollower.IsPaused);
+        else Assert.InRange(waited, 4.95, 15.05);
+    }
 }
