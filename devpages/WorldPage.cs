@@ -367,10 +367,10 @@ public static class WorldPage
                 case "door":
                     page.rig.Enabled = false;
                     page.player.Transform.Position = new Vector3(-5f, 0.02f, 6f);
-                    Look(new Vector3(-3.4f, 2.3f, 3.2f), new Vector3(-12f, 1.2f, 6.3f));
+                    Look(new Vector3(-4.2f, 1.9f, 4.6f), new Vector3(-13f, 1.1f, 6.2f));
                     // Up to the middle of the pair, where both leaves' volumes meet, then on inside.
                     ap.Add(new Vector3(-9.7f, 0, 6f));
-                    ap.Add(new Vector3(-14.5f, 0, 6f));
+                    ap.Add(new Vector3(-15.5f, 0, 6.6f));
                     break;
             }
         }
