@@ -47,6 +47,7 @@ public static class Program
         using (host)
         {
             register(host.Engine);
+            DevToolsHook.Attach(host.Engine, scene);
             host.Engine.Scenes.LoadNow(0);
             return host.Run();
         }
