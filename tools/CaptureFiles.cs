@@ -14,6 +14,9 @@ public static class CaptureFiles
     static readonly object gate = new();
     static readonly HashSet<string> claimed = new(StringComparer.Ordinal);
 
+    /// <summary>Runs when a file's bytes are out and it is about to get its name. Tests make the disk fail there.</summary>
+    internal static Action<string>? BeforeRename;
+
     /// <summary>The screenshots folder of the data folder (not created here).</summary>
     public static string Folder => Path.Combine(UserPaths.DataFolder, FolderName);
 
@@ -88,6 +91,7 @@ public static class CaptureFiles
                 fs.Write(header);
                 fs.Write(data);
             }
+            BeforeRename?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
             return null;
         }

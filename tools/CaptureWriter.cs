@@ -36,23 +36,25 @@ public sealed class CaptureWriter
     readonly Queue<CaptureJob> queue = new();
     readonly Stack<CaptureJob> spareJobs = new();
     readonly Stack<byte[]> spareBuffers = new();
-    int buffersOut;   // buffers lent to the main thread or to jobs
     int running;
     long written, failed;
 
     public CaptureWriter(int threads)
     {
         Threads = Math.Max(1, threads);
-        // Two buffers per writer keep every writer busy while the main thread fills the next one.
-        MaxBuffers = Threads * 2 + 2;
+        // Two files per writer keep every writer busy while the main thread fills the next one.
+        MaxPending = Threads * 2;
         for (int i = 0; i < Threads; i++)
             new Thread(Work) { IsBackground = true, Name = "capture writer " + i, Priority = ThreadPriority.BelowNormal }.Start();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitIdle(TimeSpan.FromSeconds(30));
     }
 
+    /// <summary>Runs on the writer thread before a file is written. Tests hold writers back with it.</summary>
+    internal Action<string>? BeforeWrite;
+
     public int Threads { get; }
-    /// <summary>Pixel buffers that may exist at once, in use or spare.</summary>
-    public int MaxBuffers { get; }
+    /// <summary>Files that may be queued or being written at once; a capture beyond that waits.</summary>
+    public int MaxPending { get; }
     /// <summary>Jobs queued or being written now.</summary>
     public int Pending { get { lock (gate) return queue.Count + running; } }
     /// <summary>The most jobs that were ever queued or being written at once.</summary>
@@ -62,24 +64,26 @@ public sealed class CaptureWriter
     public long Written => Interlocked.Read(ref written);
     public long Failed => Interlocked.Read(ref failed);
 
-    /// <summary>A pixel buffer of exactly <paramref name="length"/> bytes; waits while every buffer is out.</summary>
+    /// <summary>
+    /// A pixel buffer of exactly <paramref name="length"/> bytes. Waits while <see cref="MaxPending"/>
+    /// files are queued or being written, so a recorder faster than the disk slows down instead of
+    /// piling up frames in memory.
+    /// </summary>
     public byte[] RentPixels(int length)
     {
         lock (gate)
         {
-            while (true)
+            while (queue.Count + running >= MaxPending)
             {
-                while (spareBuffers.Count > 0)
-                {
-                    var b = spareBuffers.Pop();
-                    if (b.Length == length) { buffersOut++; return b; }
-                    // A buffer of another size is dropped: the capture size changed.
-                }
-                if (buffersOut < MaxBuffers) break;
                 Stalls++;
                 Monitor.Wait(gate);
             }
-            buffersOut++;
+            while (spareBuffers.Count > 0)
+            {
+                var b = spareBuffers.Pop();
+                if (b.Length == length) return b;
+                // A buffer of another size is dropped: the capture size changed.
+            }
         }
         return new byte[length];
     }
@@ -87,12 +91,12 @@ public sealed class CaptureWriter
     /// <summary>Gives back a buffer that was rented and not handed to a job.</summary>
     public void ReturnPixels(byte[] buffer)
     {
-        lock (gate)
-        {
-            buffersOut--;
-            spareBuffers.Push(buffer);
-            Monitor.PulseAll(gate);
-        }
+        lock (gate) Keep(buffer);
+    }
+
+    void Keep(byte[] buffer)
+    {
+        if (spareBuffers.Count < MaxPending) spareBuffers.Push(buffer);
     }
 
     /// <summary>Queues a file. <paramref name="pixels"/> (rented here) and <paramref name="header"/> (never changed after) belong to the job from now on.</summary>
@@ -161,8 +165,7 @@ public sealed class CaptureWriter
             lock (gate)
             {
                 running--;
-                buffersOut--;
-                spareBuffers.Push(job.pixels);
+                Keep(job.pixels);
                 job.pixels = [];
                 job.header = null;
                 job.log = null;
@@ -192,6 +195,7 @@ public sealed class CaptureWriter
                 data = job.pixels.AsSpan(0, size);
                 break;
         }
+        BeforeWrite?.Invoke(job.path);
         var error = CaptureFiles.WriteWhole(job.path, job.header, data);
         if (error is null)
         {

@@ -10,6 +10,8 @@ namespace FactoryRescue.Tools;
 public static class DevTools
 {
     public const string SettingKey = "devTools";
+    public const string ScaleKey = "devTools.screenshotScale";
+    public const string FormatKey = "devTools.recorderFormat";
 
     /// <summary>Adds the tools to the main camera of every loaded scene that <paramref name="wants"/>. False when dev tools are off.</summary>
     public static bool Attach(Engine engine, Predicate<Scene> wants)
@@ -25,11 +27,22 @@ public static class DevTools
                 return;
             }
             var o = cam.Object;
-            if (o.GetComponent<ScreenShotScript>() is null) o.AddComponent<ScreenShotScript>();
-            if (o.GetComponent<ScreenRecorder>() is null) o.AddComponent<ScreenRecorder>();
+            // Scene data of the shipped tools: 2x window screenshots and PNG recordings unless the settings say otherwise.
+            if (o.GetComponent<ScreenShotScript>() is null)
+                o.AddComponent<ScreenShotScript>().resolutionX = engine.Settings.GetInt(ScaleKey, 2, 1, 8);
+            if (o.GetComponent<ScreenRecorder>() is null)
+                o.AddComponent<ScreenRecorder>().format = RecorderFormat(engine);
             if (o.GetComponent<MoveCamera>() is null) o.AddComponent<MoveCamera>();
             engine.Logger.Line($"Dev tools on '{o.Name}' of scene '{scene.Name}': files go to {CaptureFiles.Folder}");
         };
         return true;
+    }
+
+    static ScreenRecorder.Format RecorderFormat(Engine engine)
+    {
+        var v = engine.Settings.GetString(FormatKey, nameof(ScreenRecorder.Format.PNG));
+        if (Enum.TryParse<ScreenRecorder.Format>(v, ignoreCase: true, out var f) && Enum.IsDefined(f) && !int.TryParse(v, out _)) return f;
+        engine.Logger.Warning($"Setting {FormatKey}: '{v}' is not one of RAW, JPG, PNG, PPM; PNG is used.");
+        return ScreenRecorder.Format.PNG;
     }
 }

@@ -51,6 +51,8 @@ public sealed class ScreenRecorder : Component
 
     protected override void OnCreate() => Writer ??= CaptureWriter.Shared;
 
+    protected override void OnDestroy() => ReleaseBuffers();
+
     protected override void OnUpdate()
     {
         var input = Object.Engine.Input;
@@ -161,11 +163,9 @@ public sealed class ScreenRecorder : Component
     void FirstCount(int width, int height, string ext)
     {
         countedFolder = true;
+        // A folder that cannot be made is reported by each file that cannot be written.
         try { Directory.CreateDirectory(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"ScreenRecorder could not create the folder {folder}: {e.Message}");
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         string prefix = string.Format(CultureInfo.InvariantCulture, "screen_{0}x{1}_", width, height);
         int count = CaptureFiles.Count(folder, string.Format(CultureInfo.InvariantCulture, "screen_{0}x{1}*.{2}", width, height, ext));
         // After a deleted file the count alone would hand out a number still in use.
