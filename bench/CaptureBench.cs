@@ -72,10 +72,28 @@ public static class CaptureBench
         }
         finally
         {
+            Idle();
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
         return worst with { Name = "capture (slowest format, main thread)" };
+    }
+
+    /// <summary>The three tools on a camera with no key pressed: what they cost every frame of a dev-tools run.</summary>
+    static void Idle()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.AddComponent<ScreenShotScript>();
+        cam.AddComponent<ScreenRecorder>();
+        cam.AddComponent<MoveCamera>();
+        var with = FrameMeter.Measure("idle frame with the three tools", () => host.Step());
+        EngineObject.Destroy(cam);
+        host.Step();
+        var without = FrameMeter.Measure("idle frame without them", () => host.Step());
+        Console.WriteLine(with);
+        Console.WriteLine(without);
     }
 
     static FrameMeter.Result RunFormat(ScreenRecorder.Format format, byte[] picture, string folder, CaptureWriter writer, bool paced)

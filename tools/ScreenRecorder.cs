@@ -56,8 +56,8 @@ public sealed class ScreenRecorder : Component
     protected override void OnUpdate()
     {
         var input = Object.Engine.Input;
-        captureScreenshot = captureScreenshot || input.GetKeyDown("k");
-        captureVideo = input.GetKey("v");
+        captureScreenshot = captureScreenshot || input.GetKeyDown(Key.K);
+        captureVideo = input.GetKey(Key.V);
         if (!captureScreenshot && !captureVideo) return;
         // One capture this frame, whether asked by "k", by code or by "v" held.
         captureScreenshot = false;

@@ -105,10 +105,10 @@ public sealed class ScreenShotScript : Component
         var input = Object.Engine.Input;
         var t = Transform;
         float step = MoveSpeed * GameTime.Delta;
-        if (input.GetKey("w")) t.Translate(Vector3.UnitZ * step);
-        if (input.GetKey("s")) t.Translate(-Vector3.UnitZ * step);
-        if (input.GetKey("a")) t.Translate(-Vector3.UnitX * step);
-        if (input.GetKey("d")) t.Translate(Vector3.UnitX * step);
+        if (input.GetKey(Key.W)) t.Translate(Vector3.UnitZ * step);
+        if (input.GetKey(Key.S)) t.Translate(-Vector3.UnitZ * step);
+        if (input.GetKey(Key.A)) t.Translate(-Vector3.UnitX * step);
+        if (input.GetKey(Key.D)) t.Translate(Vector3.UnitX * step);
 
         switch (axes)
         {
