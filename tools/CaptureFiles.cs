@@ -39,6 +39,13 @@ public static class CaptureFiles
         }
     }
 
+    /// <summary>Lets a claimed name go once its file is on disk (which then guards it) or was never written.</summary>
+    public static void Release(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (gate) claimed.Remove(full);
+    }
+
     /// <summary>
     /// The highest N among files named <paramref name="prefix"/> N <paramref name="suffix"/> at the top of
     /// <paramref name="folder"/>, or -1 when there is none (or no folder).

@@ -197,6 +197,8 @@ public sealed class CaptureWriter
         }
         BeforeWrite?.Invoke(job.path);
         var error = CaptureFiles.WriteWhole(job.path, job.header, data);
+        // From here the file itself (or its absence) speaks for the name; a long recording keeps no list of names.
+        CaptureFiles.Release(job.path);
         if (error is null)
         {
             Interlocked.Increment(ref written);

@@ -38,6 +38,10 @@ public sealed class ScreenShotScript : Component
     public float ZoomSpeed = 10f;
     public bool LockCurser;
 
+    // Names given to the engine in frame requestedFrame; their files are written once that frame is drawn.
+    readonly List<string> requested = new();
+    long requestedFrame;
+
     protected override void OnStart() => imageName = Prefs.GetInt(ImageNameKey, 0);
 
     protected override void OnPhysicsStep()
@@ -62,6 +66,7 @@ public sealed class ScreenShotScript : Component
     protected override void OnUpdate()
     {
         var input = Object.Engine.Input;
+        ReleaseWritten();
         if (AllowMovement) MoveCamera();
         if (input.GetKeyUp(Key.F)) TakeScreenShot();
         if (input.GetKeyUp(Key.P))
@@ -134,6 +139,13 @@ public sealed class ScreenShotScript : Component
         t.Translate(Vector3.UnitZ * (zoomStep * ZoomSpeed * MathF.Sign(s)));
     }
 
+    void ReleaseWritten()
+    {
+        if (requested.Count == 0 || requestedFrame == Object.Engine.Time.FrameCount) return;
+        for (int i = 0; i < requested.Count; i++) CaptureFiles.Release(requested[i]);
+        requested.Clear();
+    }
+
     /// <summary>One screenshot: the next number, stored, and the window captured to that file after this frame is drawn.</summary>
     public void TakeScreenShot()
     {
@@ -149,6 +161,9 @@ public sealed class ScreenShotScript : Component
             path = CaptureFiles.Resolve(ImagePrefix + imageName.ToString(CultureInfo.InvariantCulture) + ".png");
         }
         while (!CaptureFiles.TryClaim(path));
+        ReleaseWritten();
+        requested.Add(path);
+        requestedFrame = Object.Engine.Time.FrameCount;
         Prefs.SetInt(ImageNameKey, imageName);
         Log.Line("Capturing Screen Shot");
         ScreenCapture.CaptureScreenshot(path, resolutionX);

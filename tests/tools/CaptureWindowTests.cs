@@ -71,6 +71,9 @@ public sealed class CaptureWindowTests : IDisposable
     [InlineData("PPM", "ppm", "PPM")]
     public void Keys_in_the_window_write_recordings_and_a_double_size_screenshot_that_a_real_reader_accepts(string format, string ext, string kind)
     {
+        // An X server started without -noreset resets when its last client leaves, and a game
+        // starting right then cannot open the display: stay connected for the whole run.
+        using var display = new HeldDisplay();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppDll(), "--prefs", Path.Combine(dir, "prefs.json"), "--set", $"{DevTools.FormatKey}={format}",
                      "--dev-tools", "--scene", "kit", "--size", "1280x720", "--frames", "720" })
@@ -131,4 +134,27 @@ public sealed class CaptureWindowTests : IDisposable
             Assert.True(int.Parse(id[3], CultureInfo.InvariantCulture) > 50, $"{name} looks blank: {id[3]} colours");
         }
     }
+}
+
+/// <summary>One open connection to $DISPLAY for as long as it lives.</summary>
+sealed class HeldDisplay : IDisposable
+{
+    readonly IntPtr display;
+
+    public HeldDisplay()
+    {
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { display = IntPtr.Zero; }
+    }
+
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 }
