@@ -15,6 +15,7 @@ public sealed class DevToolsTests
         var options = new HeadlessOptions();
         if (devTools) options.Settings[DevTools.SettingKey] = "true";
         options.Settings[DevTools.FormatKey] = "jpg";
+        options.Settings[DevTools.FreeCameraKey] = "true";
         var host = new HeadlessHost(options);
         GameScenes.Register(host.Engine);
         DevTools.Attach(host.Engine, scenes);
@@ -36,6 +37,7 @@ public sealed class DevToolsTests
         if (expected)
         {
             Assert.Equal(2, cam.GetComponent<ScreenShotScript>()!.resolutionX);
+            Assert.True(cam.GetComponent<ScreenShotScript>()!.AllowMovement);
             Assert.Equal(ScreenRecorder.Format.JPG, cam.GetComponent<ScreenRecorder>()!.format);
         }
     }
@@ -45,5 +47,35 @@ public sealed class DevToolsTests
     {
         using var host = Start(true, static s => s.BuildIndex == (int)SceneNames.GamePlay);
         Assert.Null(Camera.Main!.Object.GetComponent<ScreenRecorder>());
+    }
+}
+
+public sealed class DevToolsLateCameraTests
+{
+    /// <summary>Makes the main camera in its first frame, as a player's camera rig may.</summary>
+    sealed class LateCamera : Component
+    {
+        protected override void OnStart()
+        {
+            var cam = new SceneObject("Late Camera") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_made_in_the_first_frames_gets_the_tools_and_a_scene_without_one_says_so_once(bool makesCamera)
+    {
+        var options = new HeadlessOptions();
+        options.Settings[DevTools.SettingKey] = "true";
+        using var host = new HeadlessHost(options);
+        host.Engine.Scenes.Register(0, "Late", () => { if (makesCamera) new SceneObject("Rig").AddComponent<LateCamera>(); });
+        DevTools.Attach(host.Engine, static _ => true);
+        host.Engine.Scenes.LoadNow(0);
+        host.Step(200);
+        if (makesCamera) Assert.NotNull(Camera.Main!.Object.GetComponent<ScreenRecorder>());
+        else Assert.Equal(1, host.Log.Count("Dev tools: scene 'Late' has no main camera; no capture tools."));
+        Assert.Null(SceneObject.Find("Dev Tools"));
     }
 }
