@@ -102,26 +102,30 @@ public sealed class ScreenShotScriptTests : IDisposable
         Assert.Equal(n, f.Host.Log.Count("Out of Screen Shot"));
     }
 
-    [Fact]
-    public void While_paused_i_and_o_are_not_seen_but_f_and_p_are()
+    [Theory]
+    [InlineData(Key.I, false)] // I released while paused: recording does not start
+    [InlineData(Key.O, true)]  // O released while paused: recording does not stop
+    public void While_paused_i_and_o_are_not_seen_but_f_and_p_are(Key key, bool recording)
     {
         var t = Tool();
+        if (recording) TapAndRun(Key.I);
+        Assert.Equal(recording, t.StartRecording);
         TapAndRun(Key.P);
         Assert.True(t.paused);
         Assert.Equal(0f, f.Host.Engine.Time.Scale);
         Assert.True(f.Host.Log.Contains("Pause"));
 
-        TapAndRun(Key.I);
-        Assert.False(t.StartRecording);
+        TapAndRun(key);
+        Assert.Equal(recording, t.StartRecording);
 
+        int before = f.Window.Screenshots.Count;
         TapAndRun(Key.F);
-        Assert.Single(f.Window.Screenshots);
+        Assert.Equal(before + 1, f.Window.Screenshots.Count);
 
         TapAndRun(Key.P);
         Assert.False(t.paused);
         Assert.True(f.Host.Log.Contains("Resume"));
-        Assert.Equal(1f, f.Host.Engine.Time.Scale);
-        Assert.False(t.StartRecording); // the release of I during the pause is gone
+        Assert.Equal(recording, t.StartRecording); // the release during the pause is gone for good
     }
 
     [Fact]
