@@ -13,6 +13,7 @@ public static class Program
         ["kit"] = KitBench.Run,
         ["menu"] = MenuBench.Run,
         ["world"] = WorldBench.Run,
+        ["capture"] = CaptureBench.Run,
     };
 
     public static int Main(string[] args)
