@@ -28,7 +28,8 @@ public sealed class BrokenPieces : Component
 
     public float Age => age;
 
-    protected override void OnEnable()
+    // On the first frame, once every piece's body is in the world.
+    protected override void OnStart()
     {
         if (burst) return;
         burst = true;

@@ -52,10 +52,20 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
         StartRoutine(BreakObjet());
     }
 
+    // Our physics reports a contact after resolving it, when the prop has already slowed: the
+    // speed it hit with is the one it had going into the step.
+    Vector3 speedIntoStep;
+
+    protected override void OnPhysicsStep()
+    {
+        if (_rigidBody is not null && _rigidBody.Exists) speedIntoStep = _rigidBody.Velocity;
+    }
+
     public void OnCollisionEnter(Collision c)
     {
         if (!breakOnCollision || _rigidBody is null || !_rigidBody.Exists) return;
-        if (_rigidBody.Velocity.Length() > maxVelocityToBreak && !isBroken)
+        float speed = MathF.Max(_rigidBody.Velocity.Length(), speedIntoStep.Length());
+        if (speed > maxVelocityToBreak && !isBroken)
         {
             isBroken = true;
             breakPoint = c.Point;
