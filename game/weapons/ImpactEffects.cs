@@ -1,3 +1,4 @@
+using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
 using FactoryRescue.Platform.Physics;
@@ -36,6 +37,17 @@ public static class ImpactEffects
     public static readonly Prefab Glitter = Effect("ImpactGlass", 10, 0.45f, 3f, 0.05f, new Color(0.8f, 0.95f, 1f, 0.9f), new Color(0.7f, 0.9f, 1f, 0f), 9f, additive: true);
     public static readonly Prefab Blood = Effect("ImpactBlood", 8, 0.35f, 2f, 0.08f, new Color(0.75f, 0.05f, 0.05f), new Color(0.4f, 0f, 0f, 0f), 6f);
 
+    public const float HoleLifetime = 8f;
+
+    static readonly Material holeMaterial = new(new Color(0.08f, 0.07f, 0.06f), null, "BulletHole");
+
+    /// <summary>The mark a round leaves on a hard surface.</summary>
+    public static readonly Prefab Hole = new("BulletHole", o =>
+    {
+        var r = MeshRenderer.Create(PrimitiveType.Cube, holeMaterial, Vector3.Zero, o.Transform, "Mark");
+        r.Transform.LocalScale = new Vector3(0.07f, 0.07f, 0.008f);
+    });
+
     public static Prefab For(SurfaceKind kind) => kind switch
     {
         SurfaceKind.Metal => Sparks,
@@ -56,7 +68,12 @@ public static class ImpactEffects
     {
         if (!p.Exists) return;
         var rot = MathUtil.LookRotation(-p.Transform.Forward);
-        p.Object.Engine.GetSystem<ProjectilePool>().SpawnEffect(For(Surface.Of(c.Object)), p.hitPoint, rot, Lifetime);
+        var pool = p.Object.Engine.GetSystem<ProjectilePool>();
+        var kind = Surface.Of(c.Object);
+        pool.SpawnEffect(For(kind), p.hitPoint, rot, Lifetime);
+        // Only what stays put keeps a mark.
+        if (kind != SurfaceKind.Flesh && c.AttachedRigidBody is null)
+            pool.SpawnEffect(Hole, p.hitPoint + p.Transform.Forward * -0.005f, rot, HoleLifetime);
     }
 
     static Prefab Effect(string name, int count, float life, float speed, float size, Color start, Color end, float gravity, bool additive = false) => new(name, o =>

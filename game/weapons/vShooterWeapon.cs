@@ -367,6 +367,12 @@ public class vShooterWeapon : Component, IShooterWeapon
     float IShooterWeapon.recoilUp => recoilUp;
     float IShooterWeapon.scopeZoom => scopeZoom;
     Transform? IShooterWeapon.muzzle => muzzle;
+    float IShooterWeapon.upperBodyID => upperBodyID;
+    Transform? IShooterWeapon.handIKTarget => handIKTarget;
+    Vector2 IShooterWeapon.headTrackOffset => headTrackOffset;
+    Vector2 IShooterWeapon.headTrackOffsetCrouch => headTrackOffsetCrouch;
+    bool IShooterWeapon.useUI => useUI;
+    int IShooterWeapon.scopeID => scopeID;
     List<string> IShooterWeapon.ignoreTags { get => ignoreTags; set => ignoreTags = value; }
     int IShooterWeapon.hitLayer { get => hitLayer; set => hitLayer = value; }
     Transform? IShooterWeapon.root { get => root; set => root = value; }

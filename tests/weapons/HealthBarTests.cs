@@ -197,7 +197,7 @@ public class HealthBarTests
         using var host = KitBuild.Host();
         DevPages.KitYard.Register(host.Engine);
         host.Engine.Scenes.LoadNow(0);
-        host.Step(3);
+        host.Step(10);
         int enemies = 0;
         foreach (var o in host.Engine.AllObjects())
         {
