@@ -64,7 +64,7 @@ public static class KitYard
     /// <summary>Builds the yard; returns the player.</summary>
     public static SceneObject Build(int enemies, bool autopilot)
     {
-        var player = BuildGrounds();
+        var (player, director, _) = BuildGrounds();
         for (int i = 0; i < propSpots.Length; i++)
             new SceneObject("PropSpot" + i).AddComponent<PropSpot>().Set(propSpots[i].prop, propSpots[i].at, propSpots[i].yaw);
 
@@ -73,13 +73,12 @@ public static class KitYard
 
         var spawner = new SceneObject("EnemySpawner").AddComponent<YardSpawner>();
         spawner.count = enemies;
-        var director = SceneObject.Find("YardDirector")!.GetComponent<YardDirector>()!;
         director.autopilot = autopilot;
         return player;
     }
 
     /// <summary>Ground, walls, cover, camera, HUD and the player; shared by the yard and its demos.</summary>
-    internal static SceneObject BuildGrounds()
+    internal static (SceneObject player, YardDirector director, ThirdPersonCamera rig) BuildGrounds()
     {
         RenderSettings.SkyColor = new Color(0.55f, 0.68f, 0.82f);
         var sun = new SceneObject("Sun");
@@ -125,7 +124,7 @@ public static class KitYard
         var keys = player.GetComponent<PlayerKeys>()!;
         keys.touch = tc;
         keys.director = director;
-        return player;
+        return (player, director, rig);
     }
 
     static SceneObject Block(string name, Vector3 center, Vector3 size, Material m)
@@ -439,18 +438,18 @@ internal sealed class YardDemo : Component
 
     public static void Build(string name)
     {
-        var p = KitYard.BuildGrounds();
-        SceneObject.Find("YardDirector")!.GetComponent<KitYard.YardDirector>()!.autopilot = false;
+        var (p, director, rig) = KitYard.BuildGrounds();
+        director.autopilot = false;
         var d = new SceneObject("YardDemo").AddComponent<YardDemo>();
         d.demo = name;
         d.player = p.GetComponent<ThirdPersonController>()!;
         d.input = p.GetComponent<ShooterInput>()!;
         d.shooter = p.GetComponent<ShooterManager>()!;
-        d.rig = Camera.Main!.GetComponent<ThirdPersonCamera>()!;
-        d.Stage();
+        d.rig = rig;
     }
 
-    void Stage()
+    // On the first frame, once the scene's own set-up (the player's first gun among it) is done.
+    protected override void OnStart()
     {
         var inv = player.GetComponent<Inventory>()!;
         // In front of the target wall (z = 12), eight metres off.
@@ -465,19 +464,26 @@ internal sealed class YardDemo : Component
             case "rifle": shotsWanted = 4; break;
             case "spread": freezeAfter = 0.5f; break;
             case "crate":
-                Props.Crate.Instantiate(new Vector3(-12f, 0f, 8.5f), MathUtil.Euler(0f, 20f, 0f));
+                Props.Crate.Instantiate(new Vector3(-10.3f, 0f, 8.5f), MathUtil.Euler(0f, 20f, 0f));
                 freezeAfter = 0.35f;
                 break;
-            case "scope": freezeAfter = 0.6f; Enemy(new Vector3(-11.5f, 0f, 11f)); break;
+            case "scope":
+                // Down the open middle of the yard: a long shot.
+                player.Transform.Position = new Vector3(0f, 0f, -20f);
+                rig.pitch = 2.2f;
+                Enemy(new Vector3(0.2f, 0f, 6f));
+                freezeAfter = 0.6f;
+                break;
             case "bar":
                 Enemy(new Vector3(-11.2f, 0f, 9f));
                 shotsWanted = 5;
                 freezeAfter = 0.12f;
                 break;
             case "knife":
-                Enemy(new Vector3(-10f, 0f, 16f));
+                player.Transform.Position = new Vector3(0f, 0f, -20f);
+                Enemy(new Vector3(0.3f, 0f, -6f));
                 inv.EquipItem(4);
-                freezeAfter = 0.09f;
+                freezeAfter = 0.16f;
                 break;
         }
     }
@@ -485,12 +491,14 @@ internal sealed class YardDemo : Component
     void Enemy(Vector3 at)
     {
         var e = KitYard.MakeSoldier("Enemy", at, AIMode.Enemy, CharacterBody.EnemyColor);
+        var toPlayer = player.Transform.Position - at;
         enemy = e.GetComponent<AICharacter>()!;
         // It stands and takes it: no looking around, no shooting back.
         enemy.senseRange = 0f;
         enemy.hearRange = 0f;
-        e.Transform.Rotation = MathUtil.Euler(0f, 200f, 0f);
-        HealthBars.Add(e, smoothDamageDelay: 0.4f);
+        enemy.maxHealth = 250f;
+        e.Transform.Rotation = MathUtil.LookRotation(toPlayer with { Y = 0f }) * MathUtil.Euler(0f, 25f, 0f);
+        HealthBars.Add(e, smoothDamageDelay: 0.05f);
     }
 
     protected override void OnUpdate()
@@ -498,7 +506,8 @@ internal sealed class YardDemo : Component
         float dt = GameTime.Delta;
         if (dt <= 0f) return;
         t += dt;
-        bool aim = demo != "knife";
+        // The scoped rifle fired from the hip: aimed, it would look through its scope.
+        bool aim = demo is not ("knife" or "scoped");
         input.touchAim = aim && t > 0.3f;
         input.touchFire = false;
         if (enemy is not null) input.aimOverride = demo == "scope" ? null : enemy.Transform;
@@ -511,7 +520,8 @@ internal sealed class YardDemo : Component
                 // Watch the blade go from the side.
                 rig.Enabled = false;
                 var cam = Camera.Main!.Transform;
-                cam.SetPositionAndRotation(new Vector3(-7.5f, 1.6f, 6.5f), MathUtil.LookRotation(new Vector3(-11.5f, 1.4f, 8f) - new Vector3(-7.5f, 1.6f, 6.5f)));
+                var eye = new Vector3(3.6f, 1.8f, -21f);
+                cam.SetPositionAndRotation(eye, MathUtil.LookRotation(new Vector3(0f, 1.3f, -13.5f) - eye));
             }
         }
         else if (shots < shotsWanted && !shooter.isShotBlocked)

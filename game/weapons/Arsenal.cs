@@ -7,6 +7,21 @@ using FactoryRescue.Platform.Rendering;
 
 namespace FactoryRescue.Game.Weapons;
 
+/// <summary>Shows the muzzle's glow exactly while its flash light is on.</summary>
+public sealed class FlashGlow : Component
+{
+    public static readonly Material Material = new(new Color(1f, 0.85f, 0.45f), null, "MuzzleGlow") { Emission = new Color(1f, 0.75f, 0.3f), Unlit = true };
+    public MeshRenderer? glow;
+    Light? light;
+
+    protected override void OnStart() => light = GetComponent<Light>();
+
+    protected override void OnLateUpdate()
+    {
+        if (glow is not null && light is not null && glow.Enabled != light.Enabled) glow.Enabled = light.Enabled;
+    }
+}
+
 /// <summary>The look of a gun built from primitives.</summary>
 public enum WeaponModel { Pistol, Rifle, Shotgun, Scoped }
 
@@ -185,6 +200,11 @@ public static class Arsenal
         flash.Intensity = 2.5f;
         flash.Enabled = false;
         w.lightOnShot = flash;
+        // The light only lights what is near; a small glow shows the flash itself.
+        var glow = MeshRenderer.Create(PrimitiveType.Sphere, FlashGlow.Material, Vector3.Zero, flash.Transform, "Glow");
+        glow.Transform.LocalScale = new Vector3(0.09f, 0.09f, 0.16f) * (d.ProjectilesPerShot > 1 ? 1.6f : 1f);
+        glow.Enabled = false;
+        flash.Object.AddComponent<FlashGlow>().glow = glow;
 
         // A bright burst at each shot, and a wisp of smoke that runs while the flash is up.
         var sparks = new SceneObject("MuzzleSparks", muzzle.Transform).AddComponent<ParticleSystem>();

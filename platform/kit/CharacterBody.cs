@@ -348,8 +348,9 @@ public sealed class CharacterBody : Component
         }
         else
         {
-            grip = sh + fwd * 0.28f - up * 0.38f - right * 0.12f;
-            look = MathUtil.LookRotation(fwd - up * 0.45f - right * 0.35f, up);
+            // Low and ready at the hip, the muzzle ahead and down.
+            grip = sh + fwd * 0.3f - up * 0.42f;
+            look = MathUtil.LookRotation(fwd - up * 0.3f - right * 0.08f, up);
         }
         if (kick > 0f) grip -= Vector3.Transform(Vector3.UnitZ, look) * 0.04f * kick;
         SolveArm(shoulderR, elbowR, grip, -up + right * 0.5f - fwd * 0.2f);

@@ -18,13 +18,13 @@ public class ThirdPersonCamera : Component
     /// <summary>Keeps the camera behind the player; look input is ignored while set.</summary>
     public bool lockCamera;
 
-    public float distance = 3.6f, aimDistance = 3.2f;
+    public float distance = 3.6f, aimDistance = 3.4f;
     public float height = 1.55f, rightOffset = 0.55f;
     public float minPitch = -40f, maxPitch = 65f;
     public float mouseSensitivity = 4f, stickSensitivity = 160f, touchSensitivity = 0.25f;
     /// <summary>Degrees per second the locked camera swings behind the player.</summary>
     public float lockFollowSpeed = 240f;
-    public float fieldOfView = 60f, aimFieldOfView = 50f;
+    public float fieldOfView = 60f, aimFieldOfView = 55f;
     /// <summary>Through a scope the camera sits just ahead of the eye, in the view's right, up and forward.</summary>
     public Vector3 scopeOffset = new(0.18f, 0.05f, 0.45f);
     /// <summary>Layers that pull the camera in.</summary>
