@@ -159,6 +159,7 @@ public static class KitYard
         o.AddComponent<ShooterInput>();
         var inv = o.AddComponent<Inventory>();
         inv.rightHand = body.rightHand;
+        inv.keepUnequipped = true;
         for (int i = 0; i < Arsenal.PlayerWeapons.Length; i++)
         {
             var d = Arsenal.PlayerWeapons[i];

@@ -39,6 +39,11 @@ public static class ImpactEffects
 
     public const float HoleLifetime = 8f;
 
+    /// <summary>At most this many marks stand at once; a mark beyond it is skipped, so a long firefight stops building new ones.</summary>
+    public const int HoleBudget = 120;
+    static readonly double[] holeEnds = new double[HoleBudget];
+    static int holeNext;
+
     static readonly Material holeMaterial = new(new Color(0.08f, 0.07f, 0.06f), null, "BulletHole");
 
     /// <summary>The mark a round leaves on a hard surface.</summary>
@@ -73,7 +78,14 @@ public static class ImpactEffects
         pool.SpawnEffect(For(kind), p.hitPoint, rot, Lifetime);
         // Only what stays put keeps a mark.
         if (kind != SurfaceKind.Flesh && c.AttachedRigidBody is null)
+        {
+            // The oldest slot of the ring is free once its mark has gone back to the pool.
+            double now = GameTime.TimePrecise;
+            if (holeEnds[holeNext] > now && holeEnds[holeNext] - now < HoleLifetime + 1.0) return;
+            holeEnds[holeNext] = now + HoleLifetime + 0.05;
+            holeNext = (holeNext + 1) % HoleBudget;
             pool.SpawnEffect(Hole, p.hitPoint + p.Transform.Forward * -0.005f, rot, HoleLifetime);
+        }
     }
 
     static Prefab Effect(string name, int count, float life, float speed, float size, Color start, Color end, float gravity, bool additive = false) => new(name, o =>
