@@ -202,8 +202,8 @@ public static class WeaponsBench
         host.Step(1200);
         var r = FrameMeter.Measure("weapons: the yard, autopilot, with respawns", () => host.Step(), warmup: 120, steps: 1800);
         Console.WriteLine(r);
-        // One fallen enemy getting up again, alone in a frame.
-        var spawner = SceneObject.Find("EnemySpawner")!;
+        // One fallen enemy getting up again: the character is reused, its bar is new.
+        var spawner = SceneObject.Find("EnemySpawner")?.GetComponent<KitYard.YardSpawner>();
         AICharacter? victim = null;
         foreach (var o in host.Engine.AllObjects())
             if (o.Tag == "Enemy" && o.GetComponent<AICharacter>() is { isDead: false } ai) { victim = ai; break; }
@@ -211,8 +211,9 @@ public static class WeaponsBench
         victim.TakeDamage(new DamageRecord(100000), false);
         host.Step(2);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        bool back = host.RunUntil(() => !victim.isDead, 10);
+        spawner.Respawn(victim);
         long b1 = GC.GetAllocatedBytesForCurrentThread();
-        Console.WriteLine($"{"weapons: the yard, frames up to one respawn",-44} {(back ? "" : "no respawn; ")}{(b1 - b0) / 1024.0:0.0} KB over the wait, the new bar included");
+        var bar = victim.GetComponentInChildren<v_SpriteHealth>();
+        Console.WriteLine($"{"weapons: one yard respawn",-44} {(b1 - b0) / 1024.0:0.0} KB with its new bar ({(bar is null ? "missing" : "built")}); the figure, gun, materials and controller are reused");
     }
 }

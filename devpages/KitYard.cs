@@ -105,7 +105,7 @@ public static class KitYard
         var weaponText = UIFactory.Text("Weapon", hud.Transform, new(1, 1), new(-120, -80), new(240, 34), "", 22f, new Color(1f, 0.9f, 0.6f));
         var healthText = UIFactory.Text("Health", hud.Transform, new(0, 1), new(130, -40), new(240, 50), "", 30f);
         UIFactory.Text("Keys", hud.Transform, new(0.5f, 0), new(0, 24), new(900, 30),
-            "1-4 guns  5 knife  RMB aim / scope  R reload  G throw  Ctrl roll  Tab lock-on", 18f, new Color(1, 1, 1, 0.7f));
+            "1-4 guns  5 knife  RMB aim / scope  R reload  G throw  Ctrl roll  Tab lock-on  P props back", 18f, new Color(1, 1, 1, 0.7f));
         var cross = UIFactory.Image("Crosshair", hud.Transform, new(0.5f, 0.5f), Vector2.Zero, new(10, 10), new Color(1, 1, 1, 0.9f), 5f);
         cross.RaycastTarget = false;
 
@@ -211,29 +211,37 @@ public static class KitYard
         return o;
     }
 
-    /// <summary>A prop's place: builds it, and builds it again a while after it broke.</summary>
+    /// <summary>Puts every broken prop of the yard back (key P; the autopilot does it now and then).</summary>
+    public static void RestoreProps()
+    {
+        foreach (var o in SceneObject.FindAllWithTag(PropSpot.SpotTag))
+            o.GetComponent<PropSpot>()?.Restore();
+    }
+
+    /// <summary>
+    /// A prop's place. A broken prop stays broken, as in the levels (building one costs as much
+    /// as a frame of a firefight), until the yard is asked to put its props back.
+    /// </summary>
     internal sealed class PropSpot : Component
     {
+        public const string SpotTag = "PropSpot";
         Prefab prefab = null!;
         Vector3 at;
-        float yaw, wait;
+        float yaw;
         SceneObject? current;
-        public float respawnAfter = 8f;
 
         public void Set(Prefab p, Vector3 position, float degrees)
         {
             prefab = p;
             at = position;
             yaw = degrees;
+            Object.Tag = SpotTag;
             current = p.Instantiate(at, MathUtil.Euler(0f, yaw, 0f));
         }
 
-        protected override void OnUpdate()
+        public void Restore()
         {
-            if (current is not null && current.Exists) return;
-            if (current is not null) { current = null; wait = respawnAfter; }
-            wait -= GameTime.Delta;
-            if (wait <= 0f) current = prefab.Instantiate(at, MathUtil.Euler(0f, yaw, 0f));
+            if (current is null || !current.Exists) current = prefab.Instantiate(at, MathUtil.Euler(0f, yaw, 0f));
         }
     }
 
@@ -272,10 +280,16 @@ public static class KitYard
                 deadFor[i] += dt;
                 if (deadFor[i] < lieFor) continue;
                 deadFor[i] = 0f;
-                Place(ai);
-                ai.Revive();
-                ai.healthBar = HealthBars.Add(ai.Object);
+                Respawn(ai);
             }
+        }
+
+        /// <summary>The fallen character up again on a new round, with a new bar (the old one went when it fell).</summary>
+        internal void Respawn(AICharacter ai)
+        {
+            Place(ai);
+            ai.Revive();
+            ai.healthBar = HealthBars.Add(ai.Object);
         }
 
         void Place(AICharacter ai)
@@ -312,6 +326,7 @@ public static class KitYard
             }
             if (input.GetKeyDown(Key.F)) melee?.Attack();
             if (input.GetKeyDown(Key.G) || input.GetPadButtonDown(GamepadButton.DpadLeft)) melee?.Throw();
+            if (input.GetKeyDown(Key.P)) KitYard.RestoreProps();
             if (input.GetKeyDown(Key.T) && touch is not null)
             {
                 touch.Show(!touch.Object.ActiveSelf);
@@ -330,7 +345,7 @@ public static class KitYard
         public UIText? healthText, weaponText;
         public bool autopilot;
         public TouchControls? touch;
-        float t, rollTimer = 1.2f, switchTimer = 6f, throwTimer = 3f;
+        float t, rollTimer = 1.2f, switchTimer = 6f, throwTimer = 3f, propsTimer = 40f, lockTimer;
         int shownHealth = int.MinValue, weaponSlot = 1;
         IShooterWeapon? shownWeapon;
 
@@ -357,9 +372,11 @@ public static class KitYard
             if (rollTimer <= 0f) { player.PressRoll(); rollTimer = 3.5f; }
             var lockOn = player.GetComponent<LockOn>();
             var si = player.GetComponent<ShooterInput>();
+            // Looking for a target lists the enemies: a few times a second is enough.
+            lockTimer -= dt;
             if (lockOn is not null && !lockOn.isLocked && t > 1.5f)
             {
-                lockOn.ToggleLock();
+                if (lockTimer <= 0f) { lockTimer = 0.25f; lockOn.ToggleLock(); }
                 if (!lockOn.isLocked) LookForEnemies(dt);
             }
             // Every gun gets its turn, and now and then a knife flies.
@@ -370,6 +387,8 @@ public static class KitYard
                 weaponSlot = (weaponSlot + 1) % Arsenal.PlayerWeapons.Length;
                 player.GetComponent<Inventory>()?.EquipItem(weaponSlot);
             }
+            propsTimer -= dt;
+            if (propsTimer <= 0f) { propsTimer = 40f; KitYard.RestoreProps(); }
             throwTimer -= dt;
             if (throwTimer <= 0f && lockOn is { isLocked: true })
             {

@@ -44,7 +44,10 @@ public static class ThrownKnife
     }
 }
 
-/// <summary>Stretches a box trigger back along the body's path of one physics step, so a fast object cannot step over what it passes.</summary>
+/// <summary>
+/// Stretches a box trigger back along the body's path of one physics step, so a fast object
+/// cannot step over what it passes. It grows in doublings: each new size is a new physics shape.
+/// </summary>
 public sealed class SweptTrigger : Component
 {
     BoxCollider? box;
@@ -61,10 +64,11 @@ public sealed class SweptTrigger : Component
     protected override void OnPhysicsStep()
     {
         if (box is null || body is null) return;
-        float reach = body.Velocity.Length() * GameTime.FixedDelta;
-        float len = baseLength + reach;
-        if (MathF.Abs(len - box.Size.Z) < 0.05f) return;
+        float need = baseLength + body.Velocity.Length() * GameTime.FixedDelta;
+        if (need <= box.Size.Z) return;
+        float len = box.Size.Z;
+        while (len < need) len *= 2f;
         box.Size = box.Size with { Z = len };
-        box.Center = new Vector3(box.Center.X, box.Center.Y, -reach * 0.5f);
+        box.Center = new Vector3(box.Center.X, box.Center.Y, -(len - baseLength) * 0.5f);
     }
 }

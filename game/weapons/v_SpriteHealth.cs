@@ -26,7 +26,7 @@ public class v_SpriteHealth : Component, IHealthBar
 
     // The drain and the text's wait follow this bar's own frames and clock, as a routine would,
     // so a burst of hits allocates nothing.
-    readonly List<double> clearAt = new();
+    readonly List<double> clearAt = new(64);
     long drainedOnFrame = long.MinValue;
     static readonly string?[] counterTexts = new string?[1000];
 
