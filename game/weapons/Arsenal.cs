@@ -286,7 +286,7 @@ public static class Arsenal
                 Box(t, trim, new Vector3(0f, 0.03f, 0.45f), new Vector3(0.07f, 0.07f, 0.2f));
                 Box(t, trim, new Vector3(0f, -0.04f, -0.01f), new Vector3(0.045f, 0.1f, 0.055f), -15f);
                 Box(t, trim, new Vector3(0f, 0.02f, -0.25f), new Vector3(0.055f, 0.12f, 0.3f), 6f);
-                hand.Transform.LocalPosition = new Vector3(0f, 0f, 0.45f);
+                hand.Transform.LocalPosition = new Vector3(0f, 0.01f, 0.39f);
                 return 0.86f;
             default:
                 Box(t, metal, new Vector3(0f, 0.05f, 0.12f), new Vector3(0.055f, 0.08f, 0.4f));

@@ -66,7 +66,8 @@ public sealed class CharacterBody : Component
     ShooterInput? input;
     AICharacter? ai;
     ThirdPersonController? player;
-    float trackYaw, trackPitch;
+    float trackYaw, trackPitch, twist;
+    const float RifleTwist = 40f;
 
     // Current joint angles (degrees), eased toward each pose.
     float bodyPitch, bodyDrop, spinePitch, headPitch, hipsLift = 0.45f;
@@ -255,7 +256,10 @@ public sealed class CharacterBody : Component
         body.LocalPosition = new Vector3(0f, 0.5f + bodyDrop, 0f);
         body.LocalRotation = MathUtil.Euler(bodyPitch + (state == "Roll" ? rollAngle : 0f), 0f, 0f);
         hips.LocalPosition = new Vector3(0f, hipsLift, 0f);
-        spine.LocalRotation = MathUtil.Euler(spinePitch, 0f, 0f);
+        // A long gun turns the chest into the stance, bringing the support shoulder forward.
+        float tTwist = state is "Roll" or "Death" or "Hit" || shooter?.rWeapon is not { upperBodyID: >= 1f } ? 0f : RifleTwist;
+        twist += (tTwist - twist) * k;
+        spine.LocalRotation = MathUtil.Euler(spinePitch, twist, 0f);
         shoulderL.LocalRotation = MathUtil.Euler(shLPitch - spinePitch, shLYaw, -4f);
         shoulderR.LocalRotation = MathUtil.Euler(shRPitch - spinePitch, shRYaw, 4f);
         elbowL.LocalRotation = MathUtil.Euler(elL, 0f, 0f);
@@ -349,8 +353,8 @@ public sealed class CharacterBody : Component
         else
         {
             // Low and ready at the hip, the muzzle ahead and down.
-            grip = sh + fwd * 0.3f - up * 0.42f;
-            look = MathUtil.LookRotation(fwd - up * 0.3f - right * 0.08f, up);
+            grip = sh + fwd * 0.3f - up * 0.3f - right * 0.08f;
+            look = MathUtil.LookRotation(fwd - up * 0.2f - right * 0.08f, up);
         }
         if (kick > 0f) grip -= Vector3.Transform(Vector3.UnitZ, look) * 0.04f * kick;
         SolveArm(shoulderR, elbowR, grip, -up + right * 0.5f - fwd * 0.2f);

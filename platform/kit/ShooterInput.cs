@@ -87,6 +87,13 @@ public sealed class ShooterInput : Component
         touchReload = false;
     }
 
+    protected override void OnDisable() => ShowScopeOverlay(false);
+
+    protected override void OnDestroy()
+    {
+        if (scopeOverlay is { Exists: true }) Destroy(scopeOverlay);
+    }
+
     void ShowScopeOverlay(bool on)
     {
         if (!on)
