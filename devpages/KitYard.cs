@@ -453,6 +453,7 @@ internal sealed class YardDemo : Component
     ShooterManager shooter = null!;
     ThirdPersonCamera rig = null!;
     AICharacter? enemy;
+    Transform? aimMark;
     float t, cueAt = 1.2f, freezeAfter = 0.03f, firedAt = -1f;
     int shotsWanted = 1, shots;
 
@@ -482,6 +483,15 @@ internal sealed class YardDemo : Component
         switch (demo)
         {
             case "rifle": shotsWanted = 4; break;
+            case "scoped":
+                // Fired from the hip at the wall, seen from the side: aimed, it would look through its scope.
+                var mark = new SceneObject("WallMark");
+                mark.Transform.Position = new Vector3(-12f, 0.2f, 11.7f);
+                aimMark = mark.Transform;
+                rig.Enabled = false;
+                var eye = new Vector3(-9.6f, 1.75f, 6.4f);
+                Camera.Main!.Transform.SetPositionAndRotation(eye, MathUtil.LookRotation(new Vector3(-12.1f, 1.25f, 4.5f) - eye));
+                break;
             case "spread": freezeAfter = 0.5f; break;
             case "crate":
                 Props.Crate.Instantiate(new Vector3(-10.3f, 0f, 8.5f), MathUtil.Euler(0f, 20f, 0f));
@@ -531,6 +541,7 @@ internal sealed class YardDemo : Component
         input.touchAim = aim && t > 0.3f;
         input.touchFire = false;
         if (enemy is not null) input.aimOverride = demo == "scope" ? null : enemy.Transform;
+        if (aimMark is not null) input.aimOverride = aimMark;
         if (t < cueAt) return;
         if (demo == "knife")
         {

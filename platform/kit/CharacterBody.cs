@@ -210,7 +210,9 @@ public sealed class CharacterBody : Component
         {
             case "Aim":
                 tShR = -88f; tElR = 0f; tShRYaw = 0f;
-                tShL = -80f; tShLYaw = 35f; tElL = -25f;
+                // A pistol leaves the other arm at the side; a long gun's support hand is placed on it below.
+                if (shooter?.rWeapon is { upperBodyID: < 1f }) { tShL = 8f; tElL = -15f; }
+                else { tShL = -80f; tShLYaw = 35f; tElL = -25f; }
                 tSpine = 6f;
                 break;
             case "Crouch":
