@@ -174,7 +174,7 @@ public static class Arsenal
         w.useIkOnIdle = w.useIkOnFree = w.useIkOnStrafe = d.UpperBodyID >= 1f;
         w.fireClip = WeaponSounds.Shot(d);
         w.reloadClip = WeaponSounds.Reload(d);
-        w.emptyClip = WeaponSounds.Empty;
+        w.emptyClip = WeaponSounds.Empty(d);
         w.projectile = ProjectilePrefab(d);
     }
 

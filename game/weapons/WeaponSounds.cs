@@ -7,7 +7,8 @@ public static class WeaponSounds
 {
     static readonly Dictionary<WeaponDefinition, AudioClip> shots = new(ReferenceEqualityComparer.Instance);
     static readonly Dictionary<WeaponDefinition, AudioClip> reloads = new(ReferenceEqualityComparer.Instance);
-    static AudioClip? empty, wood, glass, metal, knife;
+    static readonly Dictionary<WeaponDefinition, AudioClip> empties = new(ReferenceEqualityComparer.Instance);
+    static AudioClip? wood, glass, metal, knife;
 
     /// <summary>A crack of noise over a low thump; lower and longer for bigger guns.</summary>
     public static AudioClip Shot(WeaponDefinition d)
@@ -36,8 +37,14 @@ public static class WeaponSounds
         return c;
     }
 
-    /// <summary>The dry click of an empty clip.</summary>
-    public static AudioClip Empty => empty ??= Synth.Mix("empty-click", Synth.Tone("tick", 2400f, 0.03f, Waveform.Square, 0.2f, Envelope.Click), Synth.Noise("n", 0.03f, 0.25f, Envelope.Click, 0f, 31));
+    /// <summary>The dry click of an empty clip: higher for small guns.</summary>
+    public static AudioClip Empty(WeaponDefinition d)
+    {
+        if (empties.TryGetValue(d, out var c)) return c;
+        c = Synth.Mix("empty-" + d.Name, Synth.Tone("tick", 1800f * d.ShotPitch, 0.03f, Waveform.Square, 0.2f, Envelope.Click), Synth.Noise("n", 0.03f, 0.25f, Envelope.Click, 0f, 31));
+        empties[d] = c;
+        return c;
+    }
 
     public static AudioClip WoodBreak => wood ??= Synth.Mix("wood-break",
         Synth.Noise("crack", 0.35f, 0.55f, new Envelope(0.001f, 0.2f, 0.15f, 0.1f), smoothing: 0.55f, seed: 41),

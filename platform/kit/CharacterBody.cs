@@ -66,7 +66,7 @@ public sealed class CharacterBody : Component
     ShooterInput? input;
     AICharacter? ai;
     ThirdPersonController? player;
-    float trackYaw, trackPitch, twist;
+    float trackYaw, trackPitch, twist, reloadPhase;
     const float RifleTwist = 40f;
 
     // Current joint angles (degrees), eased toward each pose.
@@ -330,6 +330,9 @@ public sealed class CharacterBody : Component
         if (w is null || gun is null || !gun.Exists || gun.Transform.Parent != rightHand) return;
         bool twoHands = w.upperBodyID >= 1f;
         bool aiming = state == "Aim" && TryAimPoint(out _);
+        bool reloading = shooter!.isReloading && state is not ("Roll" or "Death" or "Hit");
+        if (reloading) { Reload(w, gun.Transform); return; }
+        reloadPhase = 0f;
         if (state is "Roll" or "Death" or "Hit" || (!aiming && !twoHands) || (state == "Crouch" && !twoHands))
         {
             gun.Transform.LocalPosition = Vector3.Zero;
@@ -363,6 +366,27 @@ public sealed class CharacterBody : Component
         gun.Transform.SetPositionAndRotation(grip, look);
         if (twoHands && w.handIKTarget is { } lh && lh.Object.Exists)
             SolveArm(shoulderL, elbowL, lh.Position, -up - right * 0.6f - fwd * 0.1f);
+    }
+
+    /// <summary>
+    /// The reload: the gun comes in front of the chest, muzzle up and turned in, and the other
+    /// hand works it — the magazine for most guns (reload 0, 1, 3), the pump for a shotgun (2).
+    /// </summary>
+    void Reload(IShooterWeapon w, Transform gun)
+    {
+        reloadPhase += GameTime.Delta;
+        var fwd = Transform.Forward;
+        var up = Vector3.UnitY;
+        var right = Vector3.Cross(up, fwd);
+        var grip = shoulderR.Position + fwd * 0.34f - up * 0.24f - right * 0.14f;
+        var look = MathUtil.LookRotation(fwd + up * 0.65f - right * 0.3f, up) * MathUtil.Euler(0f, 0f, -30f);
+        SolveArm(shoulderR, elbowR, grip, -up + right * 0.5f - fwd * 0.2f);
+        gun.SetPositionAndRotation(grip, look);
+        float bob = MathF.Sin(reloadPhase * 9f);
+        var hand = w.reloadID == 2
+            ? new Vector3(0f, 0.01f, 0.39f - 0.07f * bob)
+            : new Vector3(0f, -0.13f - 0.05f * MathF.Max(0f, bob), w.upperBodyID >= 1f ? 0.17f : 0f);
+        SolveArm(shoulderL, elbowL, grip + Vector3.Transform(hand, look), -up - right * 0.6f - fwd * 0.1f);
     }
 
     /// <summary>Bends a two-bone arm so its hand reaches <paramref name="target"/>, the elbow toward <paramref name="pole"/>.</summary>

@@ -57,6 +57,44 @@ public class KitAimTests
         Assert.InRange(held, twoHands ? 0.2f : 0.45f, twoHands ? 0.4f : 0.65f);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_reload_brings_the_gun_in_with_both_hands_and_then_back_on_the_aim(int slot)
+    {
+        var (player, input, inv, _) = Yard();
+        using var host = Host;
+        var manager = player.GetComponent<ShooterManager>()!;
+        inv.EquipItem(slot);
+        input.touchAim = true;
+        manager.Shoot(new Vector3(0, 1.5f, 20f));
+        host.Step(20);
+        Assert.True(manager.ReloadWeapon());
+        host.Step(20);
+        Assert.True(manager.isReloading);
+        var gun = manager.rWeaponObject!.Transform;
+        Assert.True(MathUtil.Angle(gun.Forward, input.aimPosition - gun.Position) > 25f, "the gun stayed on the aim while reloading");
+        var leftHand = player.Transform.Find("Body/Hips/Spine/ShoulderL/ElbowL/LeftHand")!;
+        Assert.True(Vector3.Distance(leftHand.Position, gun.Position) < 0.5f, "the other hand is not at the gun");
+        host.RunUntil(() => !manager.isReloading, 3);
+        host.Step(30);
+        Assert.True(MathUtil.Angle(gun.Forward, input.aimPosition - gun.Position) < 2f);
+    }
+
+    [Fact]
+    public void Each_of_the_players_guns_sounds_different_when_fired_reloaded_or_clicked_empty()
+    {
+        var guns = Arsenal.PlayerWeapons;
+        for (int a = 0; a < guns.Length; a++)
+            for (int b = a + 1; b < guns.Length; b++)
+            {
+                Assert.False(WeaponSounds.Shot(guns[a]).Samples.AsSpan().SequenceEqual(WeaponSounds.Shot(guns[b]).Samples), $"{guns[a].Name} and {guns[b].Name} shots");
+                Assert.False(WeaponSounds.Reload(guns[a]).Samples.AsSpan().SequenceEqual(WeaponSounds.Reload(guns[b]).Samples), $"{guns[a].Name} and {guns[b].Name} reloads");
+                Assert.False(WeaponSounds.Empty(guns[a]).Samples.AsSpan().SequenceEqual(WeaponSounds.Empty(guns[b]).Samples), $"{guns[a].Name} and {guns[b].Name} clicks");
+            }
+    }
+
     [Fact]
     public void The_head_turns_toward_the_aim_point()
     {
