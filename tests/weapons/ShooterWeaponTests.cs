@@ -377,4 +377,22 @@ public class ShooterWeaponTests
         Assert.All(target.Hits, h => Assert.Same(shooter.Transform, h.sender));
         Assert.Equal(Arsenal.Shotgun.ClipSize - 1, w.ammoCount);
     }
+
+    [Theory]
+    [InlineData("AssaultRifle", 4f, 22)]
+    [InlineData("AssaultRifle", 55f, 8)]
+    [InlineData("Shotgun", 3f, 15)]
+    [InlineData("Shotgun", 30f, 3)]
+    [InlineData("ScopedRifle", 55f, 110)]
+    public void Damage_falls_off_with_distance_as_each_guns_own_row_says(string gun, float distance, int perRound)
+    {
+        using var host = KitBuild.Host();
+        var d = Arsenal.Find(gun)!;
+        var target = KitBuild.Wall("Target", new Vector3(0, 1, distance + 0.25f), new Vector3(30, 30, 0.5f)).AddComponent<Target>();
+        var w = Arsenal.WeaponPrefab(d).Instantiate(new Vector3(0, 1, -0.9f), Quaternion.Identity).GetComponent<vShooterWeapon>()!;
+        w.hitLayer = Platform.Physics.Physics.DefaultRaycastLayers;
+        w.ShootEffect(new Vector3(0, 1, distance), null);
+        Assert.True(host.RunUntil(() => target.Hits.Count == d.ProjectilesPerShot, 2));
+        Assert.All(target.Hits, h => Assert.InRange(h.amount, perRound - 1, perRound));
+    }
 }
