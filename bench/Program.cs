@@ -14,6 +14,7 @@ public static class Program
         ["menu"] = MenuBench.Run,
         ["world"] = WorldBench.Run,
         ["capture"] = CaptureBench.Run,
+        ["weapons"] = WeaponsBench.Run,
     };
 
     public static int Main(string[] args)
