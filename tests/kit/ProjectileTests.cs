@@ -83,4 +83,22 @@ public class ProjectileTests
         host.RunFor(0.2);
         Assert.False(p.Exists);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(9)]
+    public void A_target_behind_many_ignored_colliders_in_one_frames_segment_is_still_hit(int ignored)
+    {
+        using var host = KitBuild.Host();
+        for (int i = 0; i < ignored; i++)
+            KitBuild.Wall("Ally" + i, new Vector3(0, 1, 2 + i * 0.3f), new Vector3(1, 2, 0.1f)).Tag = "Player";
+        var foe = KitBuild.Wall("Foe", new Vector3(0, 1, 6), new Vector3(1, 2, 0.2f)).AddComponent<Target>();
+        // Fast enough to cross every ignored wall and the target within one frame's segment.
+        var p = KitBuild.Bullet(new Vector3(0, 1, 0), 10, 10, false, speed: 600f);
+        p.ignoreTags.Add("Player");
+        p.Launch(Vector3.UnitZ);
+        host.Step(5);
+        Assert.Single(foe.Hits);
+        Assert.InRange(p.hitPoint.Z, 5.85f, 5.95f);
+    }
 }
