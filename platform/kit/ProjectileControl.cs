@@ -98,7 +98,8 @@ public sealed class ProjectileControl : Component
         if (len < 1e-6f) return false;
         var dir = seg / len;
         float done = 0f;
-        for (int i = 0; i < 6 && done < len; i++)
+        // Every pass moves on by at least a little: the loop ends at the segment's end, however many it passes through.
+        while (done < len)
         {
             if (!Physics.Physics.Raycast(from, dir, out var hit, len - done, hitLayer, TriggerQuery.Ignore)) return false;
             var o = hit.Collider.Object;

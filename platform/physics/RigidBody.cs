@@ -28,6 +28,8 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> colliders = new();
     internal Vector3 pendingLinear, pendingAngular;   // velocity changes owed from forces, applied before the next step
     internal bool hasMoveTarget, hasRotationTarget;
+    internal bool queued;          // in the world's list of bodies with something owed before the next step
+    internal int pulledStep = -1;
     internal Vector3 moveTarget;
     internal Quaternion rotationTarget = Quaternion.Identity;
 
@@ -126,6 +128,7 @@ public sealed class RigidBody : Component
             ForceMode.Impulse => force / mass,
             _ => force,
         };
+        world?.QueuePush(this);
     }
 
     /// <summary>As <see cref="AddForce"/>, with the vector along the body's own axes.</summary>
@@ -144,6 +147,7 @@ public sealed class RigidBody : Component
             _ => torque,
         };
         pendingAngular += dw;
+        world?.QueuePush(this);
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
@@ -155,6 +159,7 @@ public sealed class RigidBody : Component
         if (body is null || !isKinematic) { Transform.Position = position; return; }
         moveTarget = position;
         hasMoveTarget = true;
+        world!.QueuePush(this);
     }
 
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> during the next step.</summary>
@@ -163,6 +168,7 @@ public sealed class RigidBody : Component
         if (body is null || !isKinematic) { Transform.Rotation = rotation; return; }
         rotationTarget = Quaternion.Normalize(rotation);
         hasRotationTarget = true;
+        world!.QueuePush(this);
     }
 
     protected override void OnEnable() => Object.Engine.GetSystem<PhysicsWorld>().Register(this);
