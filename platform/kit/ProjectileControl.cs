@@ -154,8 +154,9 @@ public sealed class ProjectileControl : Component
     internal void Park(Vector3 where)
     {
         pooledIdle = true;
-        if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
         Transform.Position = where;
+        // Parked bodies cost the physics step nothing.
+        body?.Sleep();
         SetRenderers(false);
     }
 

@@ -44,6 +44,10 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     readonly List<Pair> pairs = new();
+
+    // Trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
+    (Collider A, Collider B)[] found = new (Collider, Collider)[256];
+    int foundCount;
     readonly Dictionary<long, int> pairSlots = new();
 
     struct Contact
@@ -77,6 +81,8 @@ public sealed class PhysicsWorld : EngineSystem
         filter = new ContactFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = filter;
         world.Gravity = new JVector(0f, -9.81f, 0f);
+        // Replays and headless tests need the same poses from the same start, threads or not.
+        world.SolveMode = SolveMode.Deterministic;
         rayPre = AcceptProxy;
         rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not hit it
         sweepPre = AcceptProxy;
@@ -92,19 +98,22 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
-    /// Steps Jitter on its worker threads. Jitter then solves in its repeatable order and our own
-    /// bookkeeping sorts what the workers found, so the same start gives the same poses and callbacks.
+    /// Steps Jitter on its worker threads. Jitter solves in its repeatable order either way and our
+    /// bookkeeping sorts what the workers found, so the same start gives the same poses on one
+    /// thread and on many, and the same callbacks (within a step, in an order of their own).
     /// </summary>
-    public bool MultiThreaded
-    {
-        get => multiThreaded;
-        set
-        {
-            multiThreaded = value;
-            world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
-        }
-    }
+    public bool MultiThreaded { get => multiThreaded; set => multiThreaded = value; }
     bool multiThreaded;
+
+    /// <summary>
+    /// On threads: keeps Jitter's workers spinning between steps instead of letting them sleep, which
+    /// saves their wake-up at each step for a core's worth of busy waiting. Off by default (battery).
+    /// </summary>
+    public bool KeepWorkersAwake
+    {
+        get => world.ThreadModel == World.ThreadModelType.Persistent;
+        set => world.ThreadModel = value ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+    }
 
     /// <summary>Bodies the simulation steps (awake dynamic and kinematic ones).</summary>
     public int AwakeBodyCount
@@ -363,10 +372,72 @@ public sealed class PhysicsWorld : EngineSystem
         int knownPairs = pairs.Count;
         for (int i = 0; i < Substeps; i++) world.Step(SubstepTime, threads);
         // Workers record in whatever order they run: put what they found in a fixed order.
-        if (threads) SortFound(knownPairs);
+        if (threads)
+        {
+            MergeFound();
+            SortFound(knownPairs);
+        }
         PullBodies();
         FindKinematicOverlaps();
         Deliver();
+    }
+
+    internal void PutToSleep(RigidBody rb)
+    {
+        if (moved.Count > 0) SyncMoved(); // where code last put it
+        var b = rb.body!;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        // Alone it sleeps at once; touching others it asks to, so it never drags them down with it.
+        if (b.Island.Bodies.Count == 1) world.ForceSleepIsland(b.Island);
+        else b.SetActivationState(false);
+    }
+
+    void FoundOnWorker(Collider a, Collider b)
+    {
+        int slot = Interlocked.Increment(ref foundCount) - 1;
+        if (slot < found.Length) found[slot] = (a, b);
+    }
+
+    /// <summary>Records what the workers found; a full buffer grows and the step's pairs are searched again.</summary>
+    void MergeFound()
+    {
+        int n = foundCount;
+        foundCount = 0;
+        int kept = Math.Min(n, found.Length);
+        for (int i = 0; i < kept; i++)
+        {
+            AddPair(found[i].A, found[i].B);
+            found[i] = default;
+        }
+        if (n > found.Length)
+        {
+            found = new (Collider, Collider)[Math.Max(n, found.Length * 2)];
+            MissedOnWorkers();
+        }
+    }
+
+    /// <summary>Rare: more overlaps than slots. Test the trigger colliders' neighbours on this thread instead.</summary>
+    void MissedOnWorkers()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsTrigger || c.shape is null) continue;
+            var box = c.shape.WorldBoundingBox;
+            proxies.Clear();
+            world.DynamicTree.Query(proxies, box);
+            for (int p = 0; p < proxies.Count; p++)
+            {
+                if (proxies[p] is not IColliderShape cs) continue;
+                var o = cs.Owner;
+                if (o.body == c.body || o.world is null) continue;
+                if (o.owner is null && c.owner is null) continue; // static against static never touches
+                if (!LayersCollide(c.Object.Layer, o.Object.Layer)) continue;
+                if (Overlap(c, o)) AddPair(c, o);
+            }
+            proxies.Clear();
+        }
     }
 
     internal void QueuePush(RigidBody rb)
@@ -569,14 +640,8 @@ public sealed class PhysicsWorld : EngineSystem
             if (!owner.LayersCollide(a.Object.Layer, b.Object.Layer)) return false;
             if (a.IsTrigger || b.IsTrigger)
             {
-                if (owner.multiThreaded)
-                {
-                    lock (owner.pairs) owner.AddPair(a, b);
-                }
-                else
-                {
-                    owner.AddPair(a, b);
-                }
+                if (owner.multiThreaded) owner.FoundOnWorker(a, b);
+                else owner.AddPair(a, b);
                 return false;
             }
             return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);

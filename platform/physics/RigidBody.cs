@@ -117,6 +117,18 @@ public sealed class RigidBody : Component
 
     public void WakeUp() { if (body is { IsActive: false }) body.SetActivationState(true); }
 
+    /// <summary>
+    /// Stops the body where its transform is and puts it to sleep now, even with sleeping off: it
+    /// costs the step nothing until it is moved, pushed or woken.
+    /// </summary>
+    public void Sleep()
+    {
+        pendingLinear = pendingAngular = Vector3.Zero;
+        hasMoveTarget = hasRotationTarget = false;
+        storedVelocity = storedAngularVelocity = Vector3.Zero;
+        world?.PutToSleep(this);
+    }
+
     /// <summary>Adds a force, acceleration, impulse or velocity change along world axes, taking effect in the next physics step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

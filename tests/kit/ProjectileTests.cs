@@ -1,5 +1,7 @@
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
+using FactoryRescue.Platform.Physics;
 
 namespace FactoryRescue.Tests.Kit;
 
@@ -100,5 +102,35 @@ public class ProjectileTests
         host.Step(5);
         Assert.Single(foe.Hits);
         Assert.InRange(p.hitPoint.Z, 5.85f, 5.95f);
+    }
+
+    [Fact]
+    public void A_spent_projectile_parked_in_its_pool_sleeps_and_flies_again_when_handed_out()
+    {
+        using var host = KitBuild.Host();
+        host.Engine.GetSystem<PhysicsWorld>().AllowSleeping = false; // parked bodies must not rely on falling asleep by themselves
+        var foe = KitBuild.Wall("Foe", new Vector3(0, 1, 8), new Vector3(2, 2, 0.2f)).AddComponent<Target>();
+        var prefab = new Prefab("Shot", o =>
+        {
+            o.AddComponent<RigidBody>().UseGravity = false;
+            var p = o.AddComponent<ProjectileControl>();
+            p.maxDamage = p.minDamage = 5;
+            p.velocity = 80f;
+        });
+        var pool = host.Engine.GetSystem<ProjectilePool>();
+        var first = pool.Spawn(prefab, new Vector3(0, 1, 0), Quaternion.Identity)!;
+        first.Launch(Vector3.UnitZ);
+        host.Step(20);
+        Assert.Single(foe.Hits);
+        Assert.True(first.isIdle);
+        host.Step(2);
+        Assert.True(first.GetComponent<RigidBody>()!.IsSleeping);
+
+        var again = pool.Spawn(prefab, new Vector3(0.5f, 1, 0), Quaternion.Identity)!;
+        Assert.Same(first, again);
+        again.Launch(Vector3.UnitZ);
+        host.Step(20);
+        Assert.Equal(2, foe.Hits.Count);
+        Assert.InRange(again.hitPoint.X, 0.45f, 0.55f);
     }
 }
