@@ -107,7 +107,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     /// <summary>
     /// On threads: keeps Jitter's workers spinning between steps instead of letting them sleep, which
-    /// saves their wake-up at each step for a core's worth of busy waiting. Off by default (battery).
+    /// saves their wake-up at each step at the price of workers busy-waiting. Off by default (battery).
     /// </summary>
     public bool KeepWorkersAwake
     {
