@@ -79,4 +79,108 @@ public static class KitBench
         Console.WriteLine($"{"kit: state after the run",-44} {pool.Active} projectiles in flight, {fighting} of {ais.Count} AI chasing or shooting, {dead} dead");
         return result;
     }
+
+    /// <summary>
+    /// AI looking for foes: 50 to 400 soldiers of two sides, too tough to die. "yard": in the kit's
+    /// yard in facing ranks with long sight, so the more there are, the more each one sees (every
+    /// look weighs all of them). "spread": on an open ground that grows with their number, in squads
+    /// with the AI's own sight range, so each sees about as many at every count. After they have
+    /// met: one frame of the whole fight, and one look by every AI (the costly part) as its share
+    /// of a frame (one AI in twelve looks each frame at 0.2 s between looks).
+    /// </summary>
+    public static FrameMeter.Result RunSensing()
+    {
+        FrameMeter.Result last = default;
+        foreach (bool yard in new[] { true, false })
+        {
+            int[] counts = { 50, 100, 200, 400 };
+            var frames = new double[counts.Length];
+            var looks = new double[counts.Length];
+            string layout = yard ? "yard" : "spread";
+            for (int k = 0; k < counts.Length; k++)
+            {
+                using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
+                var ais = yard ? BuildCrowd(host, counts[k]) : BuildSpread(host, counts[k]);
+                host.Step(600);
+                var frame = FrameMeter.Measure($"sensing ({layout}): {counts[k]} AI, a frame", () => host.Step(), warmup: 300, steps: 600);
+                var look = FrameMeter.Measure($"sensing ({layout}): {counts[k]} AI, all look once", () =>
+                {
+                    for (int i = 0; i < ais.Count; i++) ais[i].Sense();
+                }, warmup: 30, steps: 120);
+                int perInterval = (int)MathF.Round(ais[0].senseInterval * 60f); // headless frames are 1/60 s
+                frames[k] = frame.MedianMs;
+                looks[k] = look.MedianMs / perInterval;
+                int seeing = 0;
+                foreach (var ai in ais) if (ai.canSeeTarget) seeing++;
+                Console.WriteLine(frame);
+                Console.WriteLine($"{"sensing (" + layout + "): " + counts[k] + " AI, looks a frame",-44} median {looks[k],8:0.000} ms  (all {ais.Count} looking once: {look.MedianMs:0.000} ms, over {perInterval} frames; {seeing} see a foe)");
+                last = frame;
+            }
+            Console.WriteLine($"{"sensing (" + layout + "): 400 AI against 100",-44} ratio {frames[3] / frames[1]:0.00}x a frame, {looks[3] / looks[1]:0.00}x the looks (4x is linear)");
+        }
+        return last;
+    }
+
+    static List<AICharacter> BuildSpread(HeadlessHost host, int count)
+    {
+        var ais = new List<AICharacter>();
+        host.Engine.Scenes.Register(0, "Field", () =>
+        {
+            int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+            float spacing = 5f, half = side * spacing * 0.5f;
+            var floor = new SceneObject("Ground");
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<FactoryRescue.Platform.Physics.BoxCollider>().Size = new Vector3(half * 2f + 60f, 1f, half * 2f + 60f);
+            for (int i = 0; i < count; i++)
+            {
+                int x = i % side, z = i / side;
+                // Squads of four, the sides alternating like a chequerboard of squads.
+                bool enemy = (((x / 2) + (z / 2)) & 1) == 0;
+                var at = new Vector3(x * spacing - half, 0f, z * spacing - half);
+                var o = KitYard.MakeSoldier((enemy ? "Enemy" : "Ally") + i, at, enemy ? AIMode.Enemy : AIMode.Companion,
+                    enemy ? CharacterBody.EnemyColor : CharacterBody.CompanionColor);
+                o.Transform.Rotation = MathUtil.Euler(0f, (i * 47) % 360, 0f);
+                ais.Add(o.GetComponent<AICharacter>()!);
+                if ((i % 3) == 0)
+                {
+                    var crate = new SceneObject("Crate" + i);
+                    crate.Transform.Position = at + new Vector3(2.5f, 0.6f, 2.5f);
+                    crate.AddComponent<FactoryRescue.Platform.Physics.BoxCollider>().Size = new Vector3(1.6f, 1.2f, 1.6f);
+                }
+            }
+        });
+        host.Engine.Scenes.LoadNow(0);
+        foreach (var ai in ais) ai.maxHealth = ai.currentHealth = 1e9f;
+        return ais;
+    }
+
+    static List<AICharacter> BuildCrowd(HeadlessHost host, int count)
+    {
+        var ais = new List<AICharacter>();
+        host.Engine.Scenes.Register(0, "KitYard", () =>
+        {
+            var player = KitYard.Build(enemies: 0, autopilot: false);
+            player.GetComponent<ThirdPersonController>()!.maxHealth = 1e9f;
+            player.Transform.Position = new Vector3(0f, 0f, -32f);
+            foreach (var o in host.Engine.AllObjects())
+                if (o.GetComponent<AICharacter>() is { } existing) existing.Object.SetActive(false);
+            for (int k = 0; k < count; k++)
+            {
+                bool enemy = (k & 1) == 0;
+                int n = k / 2;
+                // Ranks of 20, 3 m apart, 2.5 m between ranks: 200 a side fit between the walls.
+                var at = new Vector3(-28.5f + (n % 20) * 3f, 0f, (enemy ? 1f : -1f) * (6f + (n / 20) * 2.5f));
+                var o = KitYard.MakeSoldier((enemy ? "Enemy" : "Ally") + k, at, enemy ? AIMode.Enemy : AIMode.Companion,
+                    enemy ? CharacterBody.EnemyColor : CharacterBody.CompanionColor);
+                o.Transform.Rotation = MathUtil.Euler(0f, enemy ? 180f : 0f, 0f);
+                var ai = o.GetComponent<AICharacter>()!;
+                ai.senseRange = 45f;
+                ai.shootRange = 30f;
+                ais.Add(ai);
+            }
+        });
+        host.Engine.Scenes.LoadNow(0);
+        foreach (var ai in ais) ai.maxHealth = ai.currentHealth = 1e9f;
+        return ais;
+    }
 }

@@ -958,6 +958,31 @@ public sealed class PhysicsWorld : EngineSystem
         return added;
     }
 
+    /// <summary>
+    /// Adds every collider whose bounds touch the box from <paramref name="min"/> to <paramref name="max"/>:
+    /// the broad phase alone, for callers that test the few candidates themselves. Returns how many it added.
+    /// </summary>
+    public int OverlapBounds(Vector3 min, Vector3 max, List<Collider> results, int layerMask = Layers.Everything,
+        TriggerQuery triggers = TriggerQuery.Collide)
+    {
+        if (moved.Count > 0) SyncMoved();
+        queryMask = layerMask;
+        queryTriggers = triggers == TriggerQuery.Collide;
+        queryIgnoreBody = null;
+        var box = new JBoundingBox(JitterMath.ToJitter(min), JitterMath.ToJitter(max));
+        proxies.Clear();
+        world.DynamicTree.Query(proxies, box);
+        int added = 0;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            if (!AcceptProxy(proxies[i])) continue;
+            results.Add(((IColliderShape)proxies[i]).Owner);
+            added++;
+        }
+        proxies.Clear();
+        return added;
+    }
+
     /// <summary>Sweeps an upright capsule; solid colliders only, the given body's shapes and layers outside the mask skipped.</summary>
     internal bool CapsuleCast(Vector3 center, float radius, float halfLength, Vector3 sweep, int layerMask, JBody? ignore,
         out float fraction, out Vector3 normal, out Vector3 point, out Collider? collider)

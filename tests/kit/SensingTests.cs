@@ -73,4 +73,33 @@ public class SensingTests
         // The hidden one takes the nearest it does see: the next along the other line.
         Assert.Same(companions[1], enemies[0].currentTarget);
     }
+
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(6.5f, true)]
+    public void A_foe_in_sight_is_kept_until_another_shows_up_at_least_3_m_nearer(float newcomerAt, bool switches)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        Enemy Foe(string name, float x, float z)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, 0, z);
+            var ai = o.AddComponent<Enemy>();
+            ai.mode = AIMode.Companion;
+            ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
+            return ai;
+        }
+        var e = new SceneObject("Enemy");
+        var enemy = e.AddComponent<Enemy>();
+        enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
+        var first = Foe("First", 0f, 10f);
+        host.RunFor(0.5);
+        Assert.Same(first, enemy.currentTarget);
+
+        var newcomer = Foe("Newcomer", 1.5f, newcomerAt);
+        host.RunFor(0.5);
+        Assert.Same(switches ? newcomer : first, enemy.currentTarget);
+        Assert.True(enemy.canSeeTarget);
+    }
 }
