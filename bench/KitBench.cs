@@ -6,9 +6,11 @@ using FactoryRescue.Platform.Kit;
 namespace FactoryRescue.Bench;
 
 /// <summary>
-/// The kit's test yard with 100 AI characters (two sides that sense, chase and shoot each other,
-/// too tough to die so the fight never ends) and 300 projectiles in flight (the fight's own,
-/// topped up by an emitter over the walls): one headless frame.
+/// The kit's test yard, headless, with deaths and respawns. First as it is built for the window
+/// (its spawner replacing fallen enemies with new ones, the autopilot playing): one frame, and what
+/// it allocates. Then a bigger fight of the same pieces: 100 AI of two sides with ordinary health
+/// that shoot each other dead and are revived (the kit's own respawn) a few seconds later where
+/// they started, and 300 projectiles in flight (the fight's own, topped up by an emitter over the walls).
 /// </summary>
 public static class KitBench
 {
@@ -33,17 +35,88 @@ public static class KitBench
         }
     }
 
+    /// <summary>Brings the fallen back where they started, a few seconds after they fell.</summary>
+    sealed class Medic : Component
+    {
+        public readonly List<AICharacter> soldiers = new();
+        public readonly List<Vector3> posts = new();
+        public float after = 3f;
+        public int revived;
+        float[] down = Array.Empty<float>();
+
+        protected override void OnUpdate()
+        {
+            if (down.Length != soldiers.Count) down = new float[soldiers.Count];
+            float dt = GameTime.Delta;
+            for (int i = 0; i < soldiers.Count; i++)
+            {
+                var s = soldiers[i];
+                if (!s.isDead) { down[i] = 0f; continue; }
+                if ((down[i] += dt) < after) continue;
+                s.Transform.Position = posts[i];
+                s.Revive();
+                revived++;
+            }
+        }
+    }
+
+    /// <summary>Counts the characters that come and the deaths, without allocating once it is sized.</summary>
+    sealed class Census : Component
+    {
+        public readonly HashSet<KitCharacter> seen = new(4096, ReferenceEqualityComparer.Instance);
+        public readonly HashSet<KitCharacter> wasDead = new(4096, ReferenceEqualityComparer.Instance);
+        public int deaths;
+
+        protected override void OnLateUpdate()
+        {
+            var all = Object.Engine.GetSystem<KitWorld>().Characters;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                seen.Add(c);
+                if (c.isDead) { if (wasDead.Add(c)) deaths++; }
+                else wasDead.Remove(c);
+            }
+        }
+    }
+
     public static FrameMeter.Result Run()
+    {
+        YardAsBuilt();
+        return Fight();
+    }
+
+    static void YardAsBuilt()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
+        Census? census = null;
+        host.Engine.Scenes.Register(0, "KitYard", () =>
+        {
+            KitYard.Build(enemies: 6, autopilot: true);
+            census = new SceneObject("Census").AddComponent<Census>();
+        });
+        host.Engine.Scenes.LoadNow(0);
+        host.Step(600);
+        int seen0 = census!.seen.Count, deaths0 = census.deaths;
+        var result = FrameMeter.Measure("kit: yard as built (6 enemies, spawner, autopilot)", () => host.Step(), warmup: 300, steps: 3600);
+        Console.WriteLine(result);
+        Console.WriteLine($"{"kit: yard as built, in the 60 s measured",-44} {census.deaths - deaths0} deaths, {census.seen.Count - seen0} new characters from the spawner");
+    }
+
+    static FrameMeter.Result Fight()
     {
         using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
         var ais = new List<AICharacter>();
+        Medic? medic = null;
+        Census? census = null;
         host.Engine.Scenes.Register(0, "KitYard", () =>
         {
             var player = KitYard.Build(enemies: 0, autopilot: false);
-            player.GetComponent<ThirdPersonController>()!.maxHealth = 1e9f;
             player.Transform.Position = new Vector3(0f, 0f, -30f);
+            medic = new SceneObject("Medic").AddComponent<Medic>();
+            census = new SceneObject("Census").AddComponent<Census>();
             foreach (var o in host.Engine.AllObjects())
-                if (o.GetComponent<AICharacter>() is { } existing) ais.Add(existing);
+                if (o.GetComponent<AICharacter>() is { } existing) { ais.Add(existing); medic.soldiers.Add(existing); medic.posts.Add(existing.Transform.Position); }
             int k = 0;
             while (ais.Count < Characters)
             {
@@ -60,15 +133,17 @@ public static class KitBench
                 ai.waypoints.Add(at);
                 ai.waypoints.Add(at + new Vector3(3f, 0f, 0f));
                 ais.Add(ai);
+                medic.soldiers.Add(ai);
+                medic.posts.Add(at);
                 k++;
             }
             new SceneObject("Emitter").AddComponent<Emitter>();
         });
         host.Engine.Scenes.LoadNow(0);
-        foreach (var ai in ais) ai.maxHealth = 1e9f;
         // Let them meet, fill the pools and settle into the fight.
         host.Step(3000);
-        var result = FrameMeter.Measure($"kit: yard, {ais.Count} AI + {Projectiles} projectiles", () => host.Step(), warmup: 120, steps: 900);
+        int deaths0 = census!.deaths, revived0 = medic!.revived;
+        var result = FrameMeter.Measure($"kit: fight, {ais.Count} AI + {Projectiles} projectiles, deaths", () => host.Step(), warmup: 300, steps: 1800);
         var pool = host.Engine.GetSystem<ProjectilePool>();
         int fighting = 0, dead = 0;
         foreach (var ai in ais)
@@ -76,7 +151,7 @@ public static class KitBench
             if (ai.isDead) dead++;
             else if (ai.state is AIState.Attack or AIState.Chase) fighting++;
         }
-        Console.WriteLine($"{"kit: state after the run",-44} {pool.Active} projectiles in flight, {fighting} of {ais.Count} AI chasing or shooting, {dead} dead");
+        Console.WriteLine($"{"kit: fight, in the 30 s measured",-44} {census.deaths - deaths0} deaths, {medic.revived - revived0} revived; at the end {pool.Active} projectiles in flight, {fighting} of {ais.Count} AI chasing or shooting, {dead} down");
         return result;
     }
 

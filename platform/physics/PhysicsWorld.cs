@@ -291,7 +291,11 @@ public sealed class PhysicsWorld : EngineSystem
         }
         else
         {
-            if (c.shape is not null && c.owner.body == c.body) c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            if (c.shape is not null && c.owner.body == c.body)
+            {
+                c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.spareShape = c.shape; // kept for a return to the same body pose
+            }
             c.owner.colliders.Remove(c);
             if (c.owner.body is not null) c.owner.body.SetMassInertia(c.owner.Mass);
         }
@@ -320,9 +324,21 @@ public sealed class PhysicsWorld : EngineSystem
             RelativePose(c, out offset, out rotation);
         }
         if (c.shape is not null) b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
-        var inner = c.CreateShape(scale);
-        bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(rotation.W) < 0.999999f;
-        var shape = placed ? new ColliderOffsetShape(c, inner, offset, rotation) : inner;
+        RigidBodyShape shape;
+        var spare = c.spareShape;
+        c.spareShape = null;
+        if (spare is not null && !c.shapeDirty && scale == c.shapeScale
+            && Vector3.DistanceSquared(offset, c.shapeOffset) <= 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.shapeRotation)) >= 0.9999999f)
+        {
+            // Switched off and on again unchanged (a character revived): the old shape still fits.
+            shape = spare;
+        }
+        else
+        {
+            var inner = c.CreateShape(scale);
+            bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(rotation.W) < 0.999999f;
+            shape = placed ? new ColliderOffsetShape(c, inner, offset, rotation) : inner;
+        }
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
         c.shapeOffset = offset;

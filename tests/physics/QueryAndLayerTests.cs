@@ -175,3 +175,32 @@ public class QueriesSeeMovedTransformsTests
         }
     }
 }
+
+public class ColliderToggleTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_body_collider_switched_off_and_on_again_is_found_with_its_size_and_place_then(bool resizedWhileOff, bool movedWhileOff)
+    {
+        using var host = Build.Host();
+        var o = new SceneObject("Body");
+        var rb = o.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        var part = new SceneObject("Part", o.Transform);
+        part.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var box = part.AddComponent<BoxCollider>();
+        host.Step(2);
+        box.Enabled = false;
+        host.Step(2);
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 20f));
+        if (resizedWhileOff) box.Size = new Vector3(1, 1, 3);
+        if (movedWhileOff) part.Transform.LocalPosition = new Vector3(0, 0, 8);
+        box.Enabled = true;
+
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        float front = (movedWhileOff ? 8f : 5f) - (resizedWhileOff ? 1.5f : 0.5f);
+        Assert.Equal(front, hit.Distance, 3);
+    }
+}
