@@ -53,6 +53,8 @@ public static class PhysicsBench
         for (int i = 0; i < 400; i++) { physics.PhysicsStep(TimeState.FixedStep); bare.Step(); unordered.Step(); }
         var ours = new FrameMeter.Result[Rounds];
         var awake = new FrameMeter.Result[Rounds];
+        var gapOurs = new FrameMeter.Result[Rounds];
+        var gapBare = new FrameMeter.Result[Rounds];
         var bares = new FrameMeter.Result[Rounds];
         var fast = new FrameMeter.Result[Rounds];
         for (int r = 0; r < Rounds; r++)
@@ -61,6 +63,8 @@ public static class PhysicsBench
             fast[r] = FrameMeter.Measure($"physics: bare, unordered solve ({mode})", unordered.Step, warmup: 20, steps: 300);
             ours[r] = FrameMeter.Measure($"physics: our layer ({mode})", () => physics.PhysicsStep(TimeState.FixedStep), warmup: 20, steps: 300);
             if (!threads) continue;
+            gapBare[r] = WithFramesBetween($"physics: bare Jitter2 ({mode}, a frame apart)", bare.Step);
+            gapOurs[r] = WithFramesBetween($"physics: our layer ({mode}, a frame apart)", () => physics.PhysicsStep(TimeState.FixedStep));
             physics.KeepWorkersAwake = true;
             awake[r] = FrameMeter.Measure($"physics: our layer ({mode}, workers kept awake)", () => physics.PhysicsStep(TimeState.FixedStep), warmup: 20, steps: 300);
             physics.KeepWorkersAwake = false;
@@ -82,8 +86,32 @@ public static class PhysicsBench
             var a = Median(awake);
             Console.WriteLine(a);
             Console.WriteLine($"{"physics: overhead (" + mode + ", kept awake)",-44} ratio {a.MedianMs / b.MedianMs:0.00}x  (bare steps back to back, so its workers never go idle)");
+            var go = Median(gapOurs);
+            var gb = Median(gapBare);
+            Console.WriteLine(gb);
+            Console.WriteLine(go);
+            Console.WriteLine($"{"physics: overhead (" + mode + ", a frame apart)",-44} ratio {go.MedianMs / gb.MedianMs:0.00}x  (each step after a 4 ms pause, as in a game's frame: both wake their workers)");
         }
         return o;
+    }
+
+    /// <summary>Times steps that come a pause apart, the way a game steps between frames' other work.</summary>
+    static FrameMeter.Result WithFramesBetween(string name, Action step)
+    {
+        const int steps = 150;
+        for (int i = 0; i < 10; i++) step();
+        var times = new double[steps];
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            Thread.Sleep(4);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            step();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Array.Sort(times);
+        return new FrameMeter.Result(name, times[steps / 2], times[steps / 10], times[steps * 9 / 10], bytes / (double)steps, steps);
     }
 
     static FrameMeter.Result Median(FrameMeter.Result[] runs)
