@@ -252,14 +252,14 @@ public class AICharacter : KitCharacter
     static readonly List<Collider> nearby = new();
     static readonly List<Candidate> candidates = new();
     static readonly HashSet<KitCharacter> listed = new(ReferenceEqualityComparer.Instance);
-    const float FirstRing = 4f, RingGrowth = 1.5f;
+    const float NearRing = 4f;
     static readonly Comparison<Candidate> nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>
     /// Looks for the nearest foe it can sense; keeps the current one while it is in sight, unless
-    /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near, and the
-    /// physics broad phase hands over the characters around it ring by widening ring, nearest
-    /// first: a look costs the few around it rather than every character in the level.
+    /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near; the
+    /// physics broad phase hands over the characters close by first, then the rest within reach,
+    /// and sight is tried nearest first: a look costs the few around it, not every character in the level.
     /// </summary>
     internal void Sense()
     {
@@ -290,9 +290,9 @@ public class AICharacter : KitCharacter
         reach = MathF.Min(reach, senseRange);
         KitCharacter? best = null;
         float tested = -1f; // every foe this close was tried already
-        for (float r = MathF.Min(FirstRing, reach); ; r = MathF.Min(r * RingGrowth, reach))
+        for (float r = MathF.Min(NearRing, reach); ; r = reach)
         {
-            // The box around the ring holds every character within r: those past r wait for the next ring.
+            // The box around the ring holds every character within r: those past r wait for the second pass.
             var box = new Vector3(r);
             nearby.Clear();
             physics.OverlapBounds(pos - box, pos + box, nearby, kit.SensingMask, TriggerQuery.Ignore);
