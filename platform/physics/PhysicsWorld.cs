@@ -115,18 +115,6 @@ public sealed class PhysicsWorld : EngineSystem
         set => world.ThreadModel = value ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
     }
 
-    /// <summary>Bodies the simulation steps (awake dynamic and kinematic ones).</summary>
-    public int AwakeBodyCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var b in world.RigidBodies.Active)
-                if (b.MotionType != MotionType.Static) n++;
-            return n;
-        }
-    }
-
     /// <summary>Whether bodies that come to rest may sleep (triggers keep reporting them either way).</summary>
     public bool AllowSleeping
     {
