@@ -11,6 +11,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["kit"] = KitBench.Run,
+        ["sensing"] = KitBench.RunSensing,
         ["menu"] = MenuBench.Run,
         ["world"] = WorldBench.Run,
         ["capture"] = CaptureBench.Run,

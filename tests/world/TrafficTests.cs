@@ -185,9 +185,9 @@ public sealed class TrafficTests
         var blocker = Blocker(40f);
         host.RunUntil(() => car.isVehicleStopped, 5);
         blocker.SetActive(false);
-        // Gone without an exit: what scene data would do before starting the routine itself.
-        car.isVehicleStopped = stoppedAgain;
+        // The blocker leaves with its exit; then scene data marks the car and starts the routine itself.
         host.Step();
+        car.isVehicleStopped = stoppedAgain;
         car.StartRoutine(car.VehicleStartAgain());
         double waited = UntilDriving(host, car, 16);
         if (stoppedAgain) Assert.True(car.mPathFollower.IsPaused);
