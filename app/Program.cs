@@ -27,6 +27,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupClock.MainEntered();
         var cl = EngineCommandLine.Parse(args);
         var flags = WindowFlags.Parse(cl.Rest);
         var log = EngineCommandLine.DesktopLogger();
@@ -48,6 +49,7 @@ public static class Program
         {
             register(host.Engine);
             host.Engine.Scenes.LoadNow(0);
+            StartupClock.Mark("first scene build");
             return host.Run();
         }
     }

@@ -42,6 +42,7 @@ public sealed class WindowHost : IDisposable
         Rl.SetConfigFlags(cf);
         Rl.InitWindow(flags.Width, flags.Height, "Factory Rescue");
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        StartupClock.Mark("window");
         Rl.SetExitKey(RlKey.Null);
         Rl.SetWindowMinSize(320, 180);
         if (flags.Fullscreen) Rl.ToggleBorderlessWindowed();
@@ -53,8 +54,12 @@ public sealed class WindowHost : IDisposable
         adInput.Engine = Engine;
         if (flags.DevTools) Engine.Settings.SetOverride("devTools", "true");
         foreach (var p in flags.Problems) log.Warning(p);
+        StartupClock.Mark("engine");
         Renderer = new FrameRenderer(Engine);
+        StartupClock.Mark("renderer");
         Audio = RaylibAudio.Open(Engine.GetSystem<AudioSystem>());
+        Renderer.Audio = Audio;
+        StartupClock.Mark("audio");
         Engine.DrawHook = Renderer.DrawFrame;
     }
 
