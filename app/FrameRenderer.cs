@@ -45,6 +45,8 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     /// <summary>Last frame: draw calls (3D, particles and UI) and triangles (3D and particles).</summary>
     public int DrawCalls { get; private set; }
     public long Triangles { get; private set; }
+    /// <summary>Milliseconds the last frame spent drawing (up to the buffer swap), of the whole frame.</summary>
+    public double DrawMs { get; private set; }
     /// <summary>Managed bytes the main thread allocated over the last whole frame.</summary>
     public long BytesLastFrame { get; private set; }
     /// <summary>Handles freed at scene changes so far.</summary>
@@ -63,6 +65,9 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         world.ReleaseUnused += ReleaseUnused;
         engine.Scenes.Loaded += OnSceneLoaded;
     }
+
+    /// <summary>Keeps every handle to the end, as before they had a lifetime (the memory benchmark's comparison).</summary>
+    internal void ReleaseOff() => world.ReleaseUnused -= ReleaseUnused;
 
     void ReleaseUnused()
     {
@@ -105,6 +110,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         Triangles = Scene.Triangles;
         if (devTools) DrawOverlay();
         Rl.EndDrawing();
+        DrawMs = Stopwatch.GetElapsedTime(now).TotalMilliseconds;
         if (firstFrame)
         {
             firstFrame = false;

@@ -87,6 +87,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Lit lit, instanced;
     readonly RlMesh[] primitives = new RlMesh[6];
     readonly MeshData?[] primitiveData = new MeshData?[6];
+    // Coarser spheres and capsules for what covers few pixels: software GL pays for every vertex.
+    readonly RlMesh lowSphere, lowCapsule;
+    readonly MeshData lowSphereData, lowCapsuleData;
+    /// <summary>Below this projected radius in pixels a sphere or capsule is drawn coarse.</summary>
+    const float LowDetailPixels = 24f;
+    /// <summary>Static spheres and capsules smaller than this (world radius, metres) are merged coarse.</summary>
+    internal const float LowDetailStaticRadius = 0.4f;
+    float pixelsPerTan;
     readonly Matrix4x4[] primitiveOffset = new Matrix4x4[6];
     readonly BackendHandles<RlMesh> meshes = new();
     readonly BackendHandles<RlTexture> textures = new();
@@ -138,6 +146,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var capsule = MeshData.From(Platform.Rendering.Mesh.BuildCapsule());
         primitiveData[(int)PrimitiveType.Capsule] = capsule;
         primitives[(int)PrimitiveType.Capsule] = capsule.Upload();
+        lowSphere = Welded(Rl.GenMeshSphere(0.5f, 8, 12), out var ls);
+        lowSphereData = ls!;
+        lowCapsuleData = MeshData.From(Platform.Rendering.Mesh.BuildCapsule(0.5f, 2f, 10, 4));
+        lowCapsule = lowCapsuleData.Upload();
         primitives[(int)PrimitiveType.Plane] = Rl.GenMeshPlane(10, 10, 1, 1);
         // Raylib's plane faces up; our quad faces −Z (Raylib's +Z).
         primitives[(int)PrimitiveType.Quad] = Rl.GenMeshPlane(1, 1, 1, 1);
@@ -153,8 +165,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A primitive's triangles on the CPU, for merging (made on first use).</summary>
-    internal MeshData PrimitiveData(PrimitiveType kind) =>
-        primitiveData[(int)kind] ??= MeshData.Welded(primitives[(int)kind]);
+    internal MeshData PrimitiveData(PrimitiveType kind, bool low = false) => (low, kind) switch
+    {
+        (true, PrimitiveType.Sphere) => lowSphereData,
+        (true, PrimitiveType.Capsule) => lowCapsuleData,
+        _ => primitiveData[(int)kind] ??= MeshData.Welded(primitives[(int)kind]),
+    };
 
     public static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
     static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -289,6 +305,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         invY = 1f / MathF.Sqrt(1 + tanY * tanY);
         near = cam.NearClip;
         far = cam.FarClip;
+        pixelsPerTan = height * 0.5f / tanY;
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         var rc = ToRaylib(cam);
@@ -390,7 +407,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!Visible(center, radius)) { culled++; continue; }
             // See-through surfaces go after the solid ones, without writing depth.
             if (mat.Color.A < 0.999f) { transparent.Add(i); continue; }
-            if (Batching) AddInstance(r); else Draw(r);
+            if (Batching) AddInstance(r, radius * pixelsPerTan < LowDetailPixels * Vector3.Dot(center - camPos, camFwd)); else Draw(r);
             drawn++;
         }
         if (Batching)
@@ -418,10 +435,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         CulledLastFrame = culled;
     }
 
-    void AddInstance(MeshRenderer r)
+    void AddInstance(MeshRenderer r, bool small)
     {
         var mat = r.Material;
         var rm = MeshFor(r.Mesh, out int meshKey);
+        if (small && r.Mesh.Primitive is PrimitiveType.Sphere or PrimitiveType.Capsule)
+        {
+            rm = r.Mesh.Primitive == PrimitiveType.Sphere ? lowSphere : lowCapsule;
+            meshKey = -1 - meshKey;
+        }
         var key = new GroupKey(meshKey, mat.MainTexture, mat.Color, mat.Emission, mat.TextureScale, mat.Unlit);
         if (!groupOf.TryGetValue(key, out int gi))
         {
@@ -524,6 +546,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes.ReleaseAll(static m => Rl.UnloadMesh(m));
         textures.ReleaseAll(static t => Rl.UnloadTexture(t));
         targets.ReleaseAll(static t => Rl.UnloadRenderTexture(t));
+        Rl.UnloadMesh(lowSphere);
+        Rl.UnloadMesh(lowCapsule);
         Rl.UnloadShader(lit.Shader);
         Rl.UnloadShader(instanced.Shader);
     }

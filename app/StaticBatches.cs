@@ -96,9 +96,14 @@ sealed class StaticBatches : IDisposable
         Members = n;
     }
 
-    MeshData SourceOf(Platform.Rendering.Mesh m)
+    MeshData SourceOf(MeshRenderer r)
     {
-        if (m.Primitive is { } k) return scene.PrimitiveData(k);
+        var m = r.Mesh;
+        if (m.Primitive is { } k)
+        {
+            r.GetWorldBounds(out _, out float radius);
+            return scene.PrimitiveData(k, low: radius < SceneRenderer.LowDetailStaticRadius);
+        }
         if (!sources.TryGetValue(m, out var d)) sources[m] = d = MeshData.From(m);
         return d;
     }
@@ -111,7 +116,7 @@ sealed class StaticBatches : IDisposable
         var max = new Vector3(float.MinValue);
         foreach (var r in b.Members)
         {
-            var src = SourceOf(r.Mesh);
+            var src = SourceOf(r);
             var m = scene.RaylibWorldMatrix(r);
             if (pos.Count + src.Positions.Length > ushort.MaxValue) Flush(b);
             Matrix4x4.Invert(m, out var inv);
