@@ -60,6 +60,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         devTools = engine.Settings.GetBool("devTools", false);
         Scene = new SceneRenderer();
         Ui = new UiRenderer(Scene, engine.Logger);
+
         Ads = new AdRenderer(engine, Ui);
         world.Backend = this;
         world.ReleaseUnused += ReleaseUnused;

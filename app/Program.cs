@@ -28,6 +28,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.MainEntered();
+        GameSounds.Prepare();
+        UiRenderer.PreloadFont();
         var cl = EngineCommandLine.Parse(args);
         var flags = WindowFlags.Parse(cl.Rest);
         var log = EngineCommandLine.DesktopLogger();

@@ -25,7 +25,7 @@ namespace FactoryRescue.App;
 /// loads: process memory and live handles), startup (start to first frame against a bare window;
 /// it starts the game and bare-window as child processes). Prints RESULT lines: NAME key=value ….
 /// </summary>
-static class RenderBench
+static partial class RenderBench
 {
     const int Meshes = 2000, Rounds = 4, Block = 75, Warmup = 60;
     const double WarmupSeconds = 1.5;
@@ -293,6 +293,8 @@ static class RenderBench
         var ours = new List<double>();
         var bare = new List<double>();
         string? phases = null;
+        // Xvfb resets when its last client leaves, and a child connecting then fails: hold one connection.
+        var display = HoldDisplay.Open();
         for (int i = 0; i < Runs + 1; i++)
         {
             // The first pair warms the disk cache and is not counted.
@@ -304,6 +306,7 @@ static class RenderBench
             ours.Add(o);
             phases = line;
         }
+        HoldDisplay.Close(display);
         Console.WriteLine("startup phases (last run): " + phases);
         Print("startup-ours", ours, 0, "");
         Print("startup-bare", bare, 0, "");
@@ -328,13 +331,36 @@ static class RenderBench
         p.BeginErrorReadLine();
         double at = -1;
         string? found = null;
+        var seen = new System.Text.StringBuilder();
         while (p.StandardOutput.ReadLine() is { } line)
         {
+            seen.AppendLine(line);
             if (at < 0 && line.Contains(marker, StringComparison.Ordinal)) { at = sw.Elapsed.TotalMilliseconds; found = line; }
         }
         p.WaitForExit();
         try { Directory.Delete(tmp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (at < 0) Console.Error.WriteLine($"{host} {string.Join(' ', psi.ArgumentList)} (exit {p.ExitCode}) printed:\n{seen}");
         return (at, found);
+    }
+
+    static partial class HoldDisplay
+    {
+        [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+        private static partial IntPtr XOpenDisplay(string? name);
+
+        [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
+
+        public static IntPtr Open()
+        {
+            try { return OperatingSystem.IsLinux() ? XOpenDisplay(null) : IntPtr.Zero; }
+            catch (DllNotFoundException) { return IntPtr.Zero; }
+        }
+
+        public static void Close(IntPtr d)
+        {
+            if (d != IntPtr.Zero) XCloseDisplay(d);
+        }
     }
 
     /// <summary>The bare counterpart of start-up: a Raylib window, one cleared frame, a line.</summary>

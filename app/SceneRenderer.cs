@@ -132,6 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         lit = new Lit(LitShader.Vertex, instanced: false);
         instanced = new Lit(LitShader.InstancedVertex, instanced: true);
+
         statics = new StaticBatches(this);
 
         white = Upload(Texture.Solid(Color.White));

@@ -35,17 +35,70 @@ public sealed unsafe class UiRenderer : IDisposable
         public float[] LineWidth = new float[4];
     }
 
+    /// <summary>Glyphs rasterised and packed on the CPU, waiting for the window to upload them.</summary>
+    sealed class Prepared
+    {
+        public Raylib_cs.GlyphInfo* Glyphs;
+        public RlRect* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
+
+    static Task<Prepared?>? preparing;
+
+    /// <summary>
+    /// Starts rasterising the font on a worker (the host calls it first thing), so the window opens
+    /// meanwhile: 330 glyphs take longer than the rest of the renderer's set-up.
+    /// </summary>
+    public static void PreloadFont() => preparing ??= Task.Run(static () => Rasterise(FindFont()));
+
+    static Prepared? Rasterise(string? path)
+    {
+        if (path is null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 384; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2122]);
+        var codepoints = cps.ToArray();
+        var p = new Prepared { Count = codepoints.Length };
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            p.Glyphs = Rl.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, Raylib_cs.FontType.Default);
+        if (p.Glyphs == null) return null;
+        RlRect* recs = null;
+        p.Atlas = Rl.GenImageFontAtlas(p.Glyphs, &recs, p.Count, BaseSize, GlyphPadding, 0);
+        p.Recs = recs;
+        // Small text reads from the smaller levels. Made here on the CPU: software GL takes longer on the window's thread.
+        if (p.Atlas.Data != null) Rl.ImageMipmaps(ref p.Atlas);
+        return p;
+    }
+
+    const int GlyphPadding = 4;
+
     public UiRenderer(SceneRenderer scene, Logger log)
     {
         this.scene = scene;
-        var path = FindFont();
-        if (path is not null)
+        PreloadFont();
+        var prepared = preparing!.GetAwaiter().GetResult();
+
+        // Once only: a second renderer in the process rasterises again.
+        preparing = null;
+        if (prepared is not null && prepared.Atlas.Data != null)
         {
-            var cps = new List<int>();
-            for (int c = 32; c < 127; c++) cps.Add(c);
-            for (int c = 160; c < 384; c++) cps.Add(c);
-            cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2122]);
-            font = Rl.LoadFontEx(path, BaseSize, cps.ToArray(), cps.Count);
+            font = new RlFont
+            {
+                BaseSize = BaseSize,
+                GlyphCount = prepared.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = Rl.LoadTextureFromImage(prepared.Atlas),
+                Recs = prepared.Recs,
+                Glyphs = prepared.Glyphs,
+            };
+            Rl.UnloadImage(prepared.Atlas);
             ownFont = font.GlyphCount > 0 && font.Texture.Id != 0;
         }
         if (!ownFont)
@@ -55,7 +108,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
-            Rl.GenTextureMipmaps(ref font.Texture);
+            if (font.Texture.Mipmaps <= 1) Rl.GenTextureMipmaps(ref font.Texture);
             Rl.SetTextureFilter(font.Texture, RlTextureFilter.Trilinear);
         }
         for (int i = 0; i < font.GlyphCount; i++)
