@@ -56,6 +56,7 @@ static partial class RenderBench
                     return MeasureAds(host, log) ? 0 : 1;
                 case "menu": Menu(host); return 0;
                 case "memory": return Memory(host, log) ? 0 : 1;
+                case "look": return Look(host, host.Engine.Settings.GetString("bench.look", Path.GetTempPath())) ? 0 : 1;
                 default: log.Warning($"Unknown bench part '{part}'"); return 2;
             }
         }
@@ -202,6 +203,25 @@ static partial class RenderBench
             ch.AddComponent<Walker>().speed = 1f + (i % 4);
         }
         BuildUi();
+    }
+
+    /// <summary>The level-like scene saved twice from one frame: merged and instanced, then each renderer alone.</summary>
+    static bool Look(WindowHost host, string dir)
+    {
+        host.Engine.Scenes.Register(3, "Level bench", BuildLevel);
+        host.Engine.Scenes.LoadNow(3);
+        for (int i = 0; i < 10; i++) host.Step(1 / 60.0);
+        var scene = host.Renderer.Scene;
+        scene.ResetCounts();
+        bool ok = host.Renderer.SaveScreenshot(Path.Combine(dir, "merged.png"), 1);
+        int merged = scene.DrawCalls;
+        scene.Batching = false;
+        scene.ResetCounts();
+        ok &= host.Renderer.SaveScreenshot(Path.Combine(dir, "alone.png"), 1);
+        int alone = scene.DrawCalls;
+        scene.Batching = true;
+        Console.WriteLine($"RESULT look merged={merged} alone={alone}");
+        return ok;
     }
 
     /// <summary>Keeps a character's legs going: the body poses from the animator's speed.</summary>
