@@ -34,7 +34,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     bool firstFrame = true;
     // This scene's allocations since it settled.
     string sceneName = "";
-    long sceneFrames, sceneBytes, scenePeak;
+    long sceneFrames, sceneBytes, scenePeak, sceneAllocating;
     // The overlay's figures, refreshed twice a second.
     readonly char[] line1 = new char[160], line2 = new char[160];
     int len1, len2;
@@ -81,14 +81,14 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         ReportScene();
         sceneName = scene.Name;
         sceneFrames = -SettleFrames;
-        sceneBytes = scenePeak = 0;
+        sceneBytes = scenePeak = sceneAllocating = 0;
     }
 
     void ReportScene()
     {
         if (!devTools || sceneFrames <= 0) return;
         engine.Logger.Line(string.Create(CultureInfo.InvariantCulture,
-            $"Allocations in scene '{sceneName}': {sceneBytes / (double)sceneFrames:0.0} B/frame over {sceneFrames} frames (peak {scenePeak} B)."));
+            $"Allocations in scene '{sceneName}': {sceneBytes / (double)sceneFrames:0.0} B/frame over {sceneFrames} frames, {sceneAllocating} of them allocating (peak {scenePeak} B)."));
     }
 
     /// <summary>Draws this frame on the window (the engine's draw hook).</summary>
@@ -128,6 +128,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         {
             sceneBytes += bytes;
             scenePeak = Math.Max(scenePeak, bytes);
+            if (bytes > 0) sceneAllocating++;
         }
         if (!devTools) return;
         accMs += seconds * 1000;

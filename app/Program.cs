@@ -30,6 +30,7 @@ public static class Program
         StartupClock.MainEntered();
         GameSounds.Prepare();
         UiRenderer.PreloadFont();
+        JitWarmup.Start();
         var cl = EngineCommandLine.Parse(args);
         var flags = WindowFlags.Parse(cl.Rest);
         var log = EngineCommandLine.DesktopLogger();
