@@ -70,6 +70,50 @@ sealed class MeshData
         return new MeshData { Positions = p.ToArray(), Normals = nn.ToArray(), Uvs = t.ToArray(), Indices = idx };
     }
 
+    /// <summary>
+    /// A closed cylinder standing on y = 0, as Raylib's generated one looks, in one band: Raylib's
+    /// splits the side into eight bands that are flat along the height and add only vertices.
+    /// </summary>
+    public static MeshData Cylinder(float radius, float height, int slices)
+    {
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var t = new List<Vector2>();
+        var ix = new List<int>();
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = MathF.Tau * i / slices;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            p.Add(dir * radius); n.Add(dir); t.Add(new Vector2(i / (float)slices, 1));
+            p.Add(dir * radius + new Vector3(0, height, 0)); n.Add(dir); t.Add(new Vector2(i / (float)slices, 0));
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            int b = i * 2;
+            ix.AddRange([b, b + 2, b + 1, b + 1, b + 2, b + 3]);
+        }
+        foreach (var (y, up) in new[] { (0f, -1f), (height, 1f) })
+        {
+            int centre = p.Count;
+            p.Add(new Vector3(0, y, 0)); n.Add(new Vector3(0, up, 0)); t.Add(new Vector2(0.5f, 0.5f));
+            for (int i = 0; i <= slices; i++)
+            {
+                float a = MathF.Tau * i / slices;
+                p.Add(new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius));
+                n.Add(new Vector3(0, up, 0));
+                t.Add(new Vector2(0.5f + 0.5f * MathF.Sin(a), 0.5f + 0.5f * MathF.Cos(a)));
+            }
+            for (int i = 0; i < slices; i++) ix.AddRange([centre, centre + 1 + i, centre + 2 + i]);
+        }
+        // Fronts wind counter-clockwise seen from outside: turn over any triangle facing against its normals.
+        for (int k = 0; k < ix.Count; k += 3)
+        {
+            var face = Vector3.Cross(p[ix[k + 1]] - p[ix[k]], p[ix[k + 2]] - p[ix[k]]);
+            if (Vector3.Dot(face, n[ix[k]] + n[ix[k + 1]] + n[ix[k + 2]]) < 0) (ix[k + 1], ix[k + 2]) = (ix[k + 2], ix[k + 1]);
+        }
+        return new MeshData { Positions = p.ToArray(), Normals = n.ToArray(), Uvs = t.ToArray(), Indices = ix.ToArray() };
+    }
+
     /// <summary>Uploads it as one mesh (at most 65,535 vertices: Raylib draws 16-bit indices).</summary>
     public RlMesh Upload() => Upload(Positions, Normals, Uvs, Indices);
 

@@ -109,6 +109,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly float[] pointRange = new float[RenderWorld.MaxPointLights];
     readonly float[] pointDist = new float[RenderWorld.MaxPointLights];
     readonly List<int> transparent = new();
+    // This frame's visible merged meshes, nearest first: the depth test then spares the hidden pixels their lighting.
+    StaticBatches.Batch[] order = new StaticBatches.Batch[16];
+    float[] orderDist = new float[16];
 
     // Culling of the camera being drawn, in our space.
     Vector3 camPos, camFwd, camRight, camUp;
@@ -142,7 +145,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         primitives[(int)PrimitiveType.Cube] = Rl.GenMeshCube(1, 1, 1);
         primitives[(int)PrimitiveType.Sphere] = Welded(Rl.GenMeshSphere(0.5f, 16, 24), out primitiveData[(int)PrimitiveType.Sphere]);
         // Raylib's cylinder stands on y = 0; ours is centred.
-        primitives[(int)PrimitiveType.Cylinder] = Welded(Rl.GenMeshCylinder(0.5f, 2f, 24), out primitiveData[(int)PrimitiveType.Cylinder]);
+        var cylinder = MeshData.Cylinder(0.5f, 2f, 24);
+        primitiveData[(int)PrimitiveType.Cylinder] = cylinder;
+        primitives[(int)PrimitiveType.Cylinder] = cylinder.Upload();
         primitiveOffset[(int)PrimitiveType.Cylinder] = Matrix4x4.CreateTranslation(0, -1, 0);
         var capsule = MeshData.From(Platform.Rendering.Mesh.BuildCapsule());
         primitiveData[(int)PrimitiveType.Capsule] = capsule;
@@ -414,16 +419,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Batching)
         {
             statics.Update();
+            DrawGroups();
             var all = statics.All;
+            if (order.Length < all.Count) { order = new StaticBatches.Batch[all.Count * 2]; orderDist = new float[all.Count * 2]; }
+            int n = 0;
             for (int i = 0; i < all.Count; i++)
             {
                 var b = all[i];
                 if (!Visible(b.Center, b.Radius)) { culled += b.Members.Count; continue; }
+                float d = Vector3.Distance(b.Center, camPos) - b.Radius;
+                int at = n++;
+                while (at > 0 && orderDist[at - 1] > d) { order[at] = order[at - 1]; orderDist[at] = orderDist[at - 1]; at--; }
+                order[at] = b;
+                orderDist[at] = d;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var b = order[i];
                 SetLook(lit, b.Material);
                 for (int c = 0; c < b.Chunks.Count; c++) Submit(b.Chunks[c], lit, Matrix4x4.Identity);
                 drawn += b.Members.Count;
+                order[i] = null!;
             }
-            DrawGroups();
         }
         if (transparent.Count > 0)
         {
