@@ -274,36 +274,66 @@ static partial class RenderBench
         Print("menu-drawn", times, bytes, $"draws={host.Renderer.DrawCalls} tris={host.Renderer.Triangles}");
     }
 
-    /// <summary>20 rounds of menu → level (scene 1) → menu, drawing a second of each; memory and handles after each round.</summary>
+    /// <summary>
+    /// 20 rounds of menu → level (scene 1) → menu, drawing a second of each; memory and handles after
+    /// each round. Then 20 rounds through a scene that makes its own textures and meshes on every
+    /// load, as the levels will, where a handle that is never freed shows at once.
+    /// </summary>
     static bool Memory(WindowHost host, Logger log)
     {
         GameScenes.Register(host.Engine);
         var e = host.Engine;
+        e.Scenes.Register(3, "Props", BuildProps);
         bool keep = e.Settings.GetBool("bench.keepHandles", false);
         if (keep) host.Renderer.ReleaseOff();
-        void Show(int scene) { e.Scenes.LoadNow(scene); for (int i = 0; i < 60; i++) host.Step(1 / 60.0); }
-        var p = Process.GetCurrentProcess();
-        double heap0 = 0, rss0 = 0;
-        int handles0 = 0;
-        for (int round = 1; round <= 20; round++)
-        {
-            Show(0);
-            Show(1);
-            Show(0);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            p.Refresh();
-            double heap = GC.GetTotalMemory(true) / 1048576.0, rss = p.WorkingSet64 / 1048576.0;
-            int handles = host.Renderer.Scene.LiveHandles + (host.Audio?.LiveHandles ?? 0);
-            if (round == 1) { heap0 = heap; rss0 = rss; handles0 = handles; }
-            if (round == 1 || round % 5 == 0)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory round {round}: heap {heap:0.0} MB, process {rss:0.0} MB, handles {handles}"));
-            if (round == 20)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"RESULT memory{(keep ? "-kept" : "")} heap={heap0:0.0}/{heap:0.0} heapGrowthMB={heap - heap0:0.0} rss={rss0:0.0}/{rss:0.0} rssGrowthMB={rss - rss0:0.0} handles={handles0}/{handles} handleGrowth={handles - handles0} released={host.Renderer.Released}"));
-        }
+        Rounds("memory" + (keep ? "-kept" : ""), 1);
+        Rounds("memory-props" + (keep ? "-kept" : ""), 3);
         return true;
+
+        void Show(int scene) { e.Scenes.LoadNow(scene); for (int i = 0; i < 60; i++) host.Step(1 / 60.0); }
+
+        void Rounds(string name, int level)
+        {
+            var p = Process.GetCurrentProcess();
+            double heap0 = 0, rss0 = 0;
+            int handles0 = 0;
+            for (int round = 1; round <= 20; round++)
+            {
+                Show(0);
+                Show(level);
+                Show(0);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                p.Refresh();
+                double heap = GC.GetTotalMemory(true) / 1048576.0, rss = p.WorkingSet64 / 1048576.0;
+                int handles = host.Renderer.Scene.LiveHandles + (host.Audio?.LiveHandles ?? 0);
+                // From the second round: the first one compiles, caches and sizes the heap.
+                if (round == 2) { heap0 = heap; rss0 = rss; handles0 = handles; }
+                if (round is 1 or 2 || round % 5 == 0)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} round {round}: heap {heap:0.0} MB, process {rss:0.0} MB, handles {handles}"));
+                if (round == 20)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"RESULT {name} heap={heap0:0.0}/{heap:0.0} heapGrowthMB={heap - heap0:0.0} rss={rss0:0.0}/{rss:0.0} rssGrowthMB={rss - rss0:0.0} handles={handles0}/{handles} handleGrowth={handles - handles0} released={host.Renderer.Released}"));
+            }
+        }
+    }
+
+    /// <summary>A room of props whose textures and meshes are made by this load.</summary>
+    static void BuildProps()
+    {
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 4, -12);
+        cam.Transform.LookAt(Vector3.Zero);
+        new SceneObject("Sun").AddComponent<Light>().Type = LightType.Directional;
+        for (int i = 0; i < 8; i++)
+        {
+            var tex = Texture.Noise(ColorOf(i), Color.White, 64, seed: i);
+            var mesh = Platform.Rendering.Mesh.BuildBox(new Vector3(1 + i * 0.1f, 1, 1));
+            var r = MeshRenderer.Create(PrimitiveType.Cube, new Material(Color.White, tex), new Vector3(-7 + i * 2, 0.5f, 0));
+            r.Mesh = mesh;
+        }
     }
 
     /// <summary>Start to first frame: the game (menu) against a bare Raylib window, as child processes, alternating.</summary>

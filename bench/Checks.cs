@@ -23,6 +23,8 @@ public static class Checks
         new("memory.handleGrowth", true, 0, "20 menu-level-menu rounds: GPU and sound handles added"),
         new("memory.heapGrowthMB", true, 1, "20 menu-level-menu rounds: managed heap growth, MB"),
         new("memory.rssGrowthMB", true, 16, "20 menu-level-menu rounds: process memory growth, MB"),
+        new("memory-props.handleGrowth", true, 0, "20 rounds through a scene making its own textures and meshes: handles added"),
+        new("memory-props.rssGrowthMB", true, 16, "the same: process memory growth, MB"),
     ];
 
     static readonly Dictionary<string, double> figures = new(StringComparer.Ordinal);

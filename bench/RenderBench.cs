@@ -55,12 +55,17 @@ public static class RenderBench
 
     public static FrameMeter.Result Memory()
     {
-        foreach (var (part, keep) in new[] { ("memory", false), ("memory", true) })
+        foreach (bool keep in new[] { false, true })
         {
-            var line = keep ? Find(RunPart(part, "bench.keepHandles=true"), "memory-kept") : Find(RunPart(part), "memory");
-            Console.WriteLine($"memory{(keep ? " (handles kept, as before)" : "")}: 20 rounds menu -> level -> menu: managed heap {line.Values["heap"]} MB, process {line.Values["rss"]} MB, GPU+sound handles {line.Values["handles"]}, released {line.Values["released"]}");
-            if (keep) continue;
-            foreach (var k in new[] { "heapGrowthMB", "rssGrowthMB", "handleGrowth" }) Checks.Record("memory." + k, line.Get(k));
+            var lines = keep ? RunPart("memory", "bench.keepHandles=true") : RunPart("memory");
+            foreach (var name in new[] { "memory", "memory-props" })
+            {
+                var line = Find(lines, keep ? name + "-kept" : name);
+                string what = name == "memory" ? "menu -> level -> menu" : "menu -> props made per load -> menu";
+                Console.WriteLine($"{name}{(keep ? " (handles kept, as before)" : "")}: rounds 2-20 of {what}: managed heap {line.Values["heap"]} MB, process {line.Values["rss"]} MB, GPU+sound handles {line.Values["handles"]}, released {line.Values["released"]}");
+                if (keep) continue;
+                foreach (var k in new[] { "heapGrowthMB", "rssGrowthMB", "handleGrowth" }) Checks.Record(name + "." + k, line.Get(k));
+            }
         }
         return new FrameMeter.Result("memory: see the lines above", 0, 0, 0, 0, 20);
     }
@@ -119,7 +124,7 @@ public static class RenderBench
         foreach (var raw in output.Split('\n'))
         {
             var line = raw.TrimEnd('\r');
-            if (line.StartsWith("startup phases", StringComparison.Ordinal) || line.StartsWith("memory round", StringComparison.Ordinal)) Console.WriteLine(line);
+            if (line.StartsWith("startup phases", StringComparison.Ordinal) || (line.StartsWith("memory", StringComparison.Ordinal) && line.Contains(" round ", StringComparison.Ordinal))) Console.WriteLine(line);
             if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
