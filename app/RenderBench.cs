@@ -62,11 +62,11 @@ static partial class RenderBench
         }
     }
 
-    static void WarmUp(Action frame)
+    static void WarmUp(Action frame, double seconds = WarmupSeconds)
     {
         var sw = Stopwatch.StartNew();
         int n = 0;
-        while (sw.Elapsed.TotalSeconds < WarmupSeconds || n < Warmup) { frame(); n++; }
+        while (sw.Elapsed.TotalSeconds < seconds || n < Warmup) { frame(); n++; }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -267,9 +267,10 @@ static partial class RenderBench
     {
         GameScenes.Register(host.Engine);
         host.Engine.Scenes.LoadNow(0);
-        var times = new List<double>(Rounds * Block);
+        var times = new List<double>(Rounds * Block * 2);
         Action step = () => host.Step(1 / 60.0);
-        WarmUp(step);
+        // Past the start-up's one-off events: the banner (3 s) and the rewarded ad (6 s) load and log once.
+        WarmUp(step, 8);
         long bytes = Time(step, Rounds * Block * 2, times);
         Print("menu-drawn", times, bytes, $"draws={host.Renderer.DrawCalls} tris={host.Renderer.Triangles}");
     }

@@ -80,7 +80,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public RlMesh Mesh;
         public Material? Material;
-        public Matrix4x4[] Matrices = new Matrix4x4[8];
+        // Roomy from the start: a group that grows mid-scene, as the camera turns to more copies, allocates in that frame.
+        public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;
     }
 

@@ -34,6 +34,8 @@ public static class RenderBench
         var lines = RunPart("frame");
         Console.WriteLine(Ratio(lines, "render-ratio", "render: ours / bare Raylib"));
         var cut = Find(lines, "level-cut");
+        Checks.Record("level-cut.draws", cut.Get("draws"));
+        Checks.Record("level-cut.time", cut.Get("time"));
         Console.WriteLine($"level: draw calls {Find(lines, "level-today").Values["draws"]} each alone -> {Find(lines, "level-ours").Values["draws"]} ours ({cut.Values["draws"]}x fewer), time alone / ours {cut.Values["time"]}");
         Print(lines, "render-bare");
         Print(lines, "level-today");
