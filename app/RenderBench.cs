@@ -23,7 +23,8 @@ namespace FactoryRescue.App;
 /// scene, merged and instanced against every renderer drawn alone), ads (the frame with a banner and
 /// a rewarded ad drawn), menu (the game's idle main menu, drawn), memory (menu → level → menu
 /// loads: process memory and live handles), startup (start to first frame against a bare window;
-/// it starts the game and bare-window as child processes). Prints RESULT lines: NAME key=value ….
+/// it starts the game and bare-window as child processes), look (one frame of the level-like scene
+/// saved merged and alone, for the window test). Prints RESULT lines: NAME key=value ….
 /// </summary>
 static partial class RenderBench
 {

@@ -14,7 +14,12 @@ public sealed class MeshRenderer : Component
     internal byte staticState;
     internal IStaticBatch? staticBatch;
 
-    /// <summary>Whether this object or one of its parents is marked <see cref="SceneObject.IsStatic"/>.</summary>
+    /// <summary>
+    /// Whether this object or one of its parents is marked <see cref="SceneObject.IsStatic"/>. The
+    /// window merges such a renderer at its first frame with the mesh, material and place it has
+    /// then; changes to that material's colour or texture still show, a new mesh or material does
+    /// not until the renderer is disabled and enabled again.
+    /// </summary>
     public bool IsStaticInHierarchy
     {
         get
