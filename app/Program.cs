@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupClock.MainEntered();
         var outcome = GameCommandLine.Parse(args, scenes.Keys);
         if (outcome.ExitCode is { } exit)
         {
@@ -32,6 +33,9 @@ public static class Program
             return exit;
         }
         var options = outcome.Options!;
+        GameSounds.Prepare();
+        UiRenderer.PreloadFont();
+        JitWarmup.Start();
         var flags = options.Window;
         var log = LaunchOptions.DesktopLogger();
         if (flags.BenchRender) return RenderBench.Run(flags, options, log);
@@ -48,6 +52,7 @@ public static class Program
             register(host.Engine);
             DevToolsHook.Attach(host.Engine, flags.Scene);
             host.Engine.Scenes.LoadNow(0);
+            StartupClock.Mark("first scene build");
             return host.Run();
         }
     }
