@@ -1,0 +1,66 @@
+using FactoryRescue.Game.State;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
+
+namespace FactoryRescue.Game.Level;
+
+/// <summary>
+/// The player's hands on a desktop, beside the on-screen controls: the player acts only while
+/// the controls are shown and the game is in play (not in the intro, behind a dialog or after the
+/// end); Escape or the pad's Start pauses and, in the pause dialog, resumes; keys stand for the
+/// on-screen buttons that the kit does not read itself.
+/// </summary>
+public sealed class PlayerControls : Component
+{
+    public HUD mHUD = null!;
+    /// <summary>The on-screen controls; the player is live while it is shown.</summary>
+    public SceneObject controls = null!;
+    public ThirdPersonController? controller;
+    public ShooterInput? shooterInput;
+    public LockOn? lockOn;
+    public Inventory? inventory;
+    public MeleeCombat? melee;
+
+    public bool isLive { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        var input = Object.Engine.Input;
+        bool shown = EngineObject.IsAlive(controls) && controls.ActiveInHierarchy;
+        bool playing = GameContants.currentGameState == (int)GameStates.GamePlay;
+        bool live = shown && playing && controller is { isDead: false } && controller.Exists;
+        SetLive(live);
+
+        bool pauseKey = input.BackPressed || input.GetKeyDown(Key.P) || input.GetPadButtonDown(GamepadButton.Start);
+        if (pauseKey)
+        {
+            if (live) mHUD.showLevelPausedDialogWithDelay(0f);
+            else if (mHUD.levelPausedDialog.ActiveInHierarchy) mHUD.gameResumed();
+        }
+        if (!live) return;
+
+        if (inventory is not null)
+        {
+            if (input.GetKeyDown(Key.D1)) inventory.EquipItem(0);
+            if (input.GetKeyDown(Key.D2)) inventory.EquipItem(1);
+            if (input.GetKeyDown(Key.Q) || input.GetPadButtonDown(GamepadButton.DpadRight)) inventory.CycleItem(1);
+        }
+        if (melee is not null)
+        {
+            if (input.GetKeyDown(Key.F)) melee.Attack();
+            if (input.GetKeyDown(Key.G) || input.GetPadButtonDown(GamepadButton.DpadLeft)) melee.Throw();
+        }
+        if (input.GetKeyDown(Key.V)) mHUD.ToggleCameraState();
+    }
+
+    void SetLive(bool live)
+    {
+        if (live == isLive && (controller is null || controller.Enabled == live)) return;
+        isLive = live;
+        // Switched off, the character stands still and enemies stop seeing it: nothing happens
+        // to the player behind a dialog or while the intro plays.
+        if (controller is not null && controller.Exists) controller.Enabled = live;
+        if (shooterInput is not null && shooterInput.Exists) shooterInput.Enabled = live;
+        if (lockOn is not null && lockOn.Exists) lockOn.Enabled = live;
+    }
+}
