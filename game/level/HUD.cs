@@ -53,6 +53,9 @@ public sealed class HUD : Component
     /// </summary>
     public bool isLevelOver { get; private set; }
 
+    /// <summary>Set when the objective dialog is first closed: the level's play has begun.</summary>
+    public bool isLevelStarted { get; private set; }
+
     static readonly WaitSeconds slowMotion = new(0.05f);
 
     protected override void OnCreate() => HideAndShowUserControls(true);
@@ -145,6 +148,7 @@ public sealed class HUD : Component
         mWatchVideoToGetHelpBtn.SetActive(true);
         mPlayerHelper?.SetActive(false);
         GameContants.currentGameState = (int)GameStates.GamePlay;
+        isLevelStarted = true;
         if (GameContants.currentGPMOde == GamePlayMode.Easy)
         {
             timer.SetActive(false);

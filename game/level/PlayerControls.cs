@@ -27,7 +27,7 @@ public sealed class PlayerControls : Component
     {
         var input = Object.Engine.Input;
         bool shown = EngineObject.IsAlive(controls) && controls.ActiveInHierarchy;
-        bool playing = GameContants.currentGameState == (int)GameStates.GamePlay;
+        bool playing = mHUD.isLevelStarted && GameContants.currentGameState == (int)GameStates.GamePlay;
         bool live = shown && playing && controller is { isDead: false } && controller.Exists;
         SetLive(live);
 

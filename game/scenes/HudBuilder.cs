@@ -23,6 +23,8 @@ public static class HudBuilder
         r => r.AnchoredPosition.X, (r, v) => r.AnchoredPosition = new Vector2(v, r.AnchoredPosition.Y));
 
     const float PanelIn = 150f, PanelOut = -170f;
+    /// <summary>The status row starts under the banner strip (50 px at 720).</summary>
+    const float TopRow = 62f;
 
     public static HUD Build(SceneObject player, CharacterBody body)
     {
@@ -31,10 +33,14 @@ public static class HudBuilder
         var root = canvas.Transform;
 
         var touch = TouchControls.Create(player);
+        // The stick sits in the corner and the sprint button above it, clear of the player, who
+        // stands left of the middle behind the camera's shoulder.
+        Move(touch.joystick, new Vector2(24, 24), new Vector2(200, 200));
+        Move(touch.sprint, new Vector2(64, 250), new Vector2(80, 80));
         var bar = Look.FullScreen("HudControls", root).Object;
 
         // Status: health top left, ammunition top right, each on its backing.
-        var healthBack = UIFactory.Image("HealthBacking", bar.Transform, TopLeft, new Vector2(20, -16), new Vector2(250, 58), Backing, 12f);
+        var healthBack = UIFactory.Image("HealthBacking", bar.Transform, TopLeft, new Vector2(20, -TopRow), new Vector2(250, 58), Backing, 12f);
         healthBack.RectTransform.Pivot = TopLeft;
         var healthBar = UIFactory.FillBar("HealthBar", healthBack.Transform, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(226, 8), Look.Good);
         var health = UIFactory.Text("HealthText", healthBack.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(230, 40), "HP", 28f, Color.White);
@@ -43,7 +49,7 @@ public static class HudBuilder
         hd.text = health;
         hd.bar = healthBar;
 
-        var ammoBack = UIFactory.Image("AmmoBacking", bar.Transform, TopRight, new Vector2(-20, -16), new Vector2(220, 58), Backing, 12f);
+        var ammoBack = UIFactory.Image("AmmoBacking", bar.Transform, TopRight, new Vector2(-20, -TopRow), new Vector2(220, 58), Backing, 12f);
         ammoBack.RectTransform.Pivot = TopRight;
         var ammo = UIFactory.Text("AmmoText", ammoBack.Transform, Look.Centre, Vector2.Zero, new Vector2(200, 44), "", 28f, Color.White);
         player.GetComponent<ShooterManager>()!.ammoDisplay = ammo;
@@ -51,20 +57,20 @@ public static class HudBuilder
         var hud = canvas.Object.AddComponent<HUD>();
 
         var pause = Look.Button(bar.Transform, "PauseButton", "PAUSE", new Vector2(0, 0), new Vector2(120, 58), Look.Muted, () => hud.showLevelPausedDialogWithDelay(0f), 22f);
-        Anchor(pause.RectTransform(), TopRight, new Vector2(-260, -16));
+        Anchor(pause.RectTransform(), TopRight, new Vector2(-260, -TopRow));
         var more = Look.Button(bar.Transform, "MoreButton", "MORE", Vector2.Zero, new Vector2(110, 58), Look.Muted, hud.ShowHideExtraButtonsPanel, 22f);
-        Anchor(more.RectTransform(), TopLeft, new Vector2(290, -16));
+        Anchor(more.RectTransform(), TopLeft, new Vector2(290, -TopRow));
         var helper = Look.Button(bar.Transform, "HelperButton", "HELPER (AD)", Vector2.Zero, new Vector2(170, 50), Look.Good, hud.WatchVideoToGetHelper, 20f);
-        Anchor(helper.RectTransform(), TopLeft, new Vector2(20, -86));
+        Anchor(helper.RectTransform(), TopLeft, new Vector2(20, -TopRow - 70));
 
         // The extra buttons slide out from the left edge.
-        var panel = UIFactory.Image("ExtraButtonsPanel", bar.Transform, TopLeft, new Vector2(PanelOut, -176), new Vector2(280, 70), Backing, 12f);
+        var panel = UIFactory.Image("ExtraButtonsPanel", bar.Transform, TopLeft, new Vector2(PanelOut, -TopRow - 130), new Vector2(280, 70), Backing, 12f);
         panel.RectTransform.Pivot = new Vector2(0.5f, 1f);
         var cameraToggle = Look.Button(panel.Transform, "CameraButton", "CAMERA", Vector2.Zero, new Vector2(250, 50), Look.Primary, hud.ToggleCameraState, 22f);
         var panelAnimator = panel.Object.AddComponent<Animator>();
         panelAnimator.Controller = ExtraPanelController();
 
-        var timerBack = UIFactory.Image("Timer", root, Top, new Vector2(0, -16), new Vector2(170, 58), Backing, 12f);
+        var timerBack = UIFactory.Image("Timer", root, Top, new Vector2(0, -TopRow), new Vector2(170, 58), Backing, 12f);
         timerBack.RectTransform.Pivot = Top;
         var timerText = UIFactory.Text("TimerText", timerBack.Transform, Look.Centre, Vector2.Zero, new Vector2(160, 46), "", 32f, Look.Accent);
         var timer = timerBack.Object.AddComponent<TimeController>();
@@ -115,6 +121,15 @@ public static class HudBuilder
         hud.userControls = [touch.Object, bar];
         _ = cameraToggle;
         return hud;
+    }
+
+    static void Move(Component control, Vector2 position, Vector2 size)
+    {
+        var rt = control.GetComponent<RectTransform>()!;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        var image = control.GetComponent<Image>();
+        if (image is not null) image.CornerRadius = size.X / 2f;
     }
 
     static RectTransform RectTransform(this Button b) => b.GetComponent<RectTransform>()!;

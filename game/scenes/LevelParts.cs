@@ -287,7 +287,9 @@ public static class LevelParts
         var cp = o.AddComponent<CheckPointCollection>();
         var ring = MeshRenderer.Create(PrimitiveType.Cylinder, GlowMat, new Vector3(0, -v.Size.Y * 0.5f + 0.03f, 0), o.Transform, "Marker");
         ring.Transform.LocalScale = new Vector3(v.Size.X, 0.02f, v.Size.Z);
-        var fx = new SceneObject("Effect", o.Transform);
+        // A sibling, so the effect stays when the reached checkpoint removes itself.
+        var fx = new SceneObject("CheckPointEffect", parent);
+        fx.Transform.LocalPosition = v.Centre;
         fx.SetActive(false);
         var ps = fx.AddComponent<ParticleSystem>();
         ps.StartColor = new Color(0.4f, 1f, 0.5f);

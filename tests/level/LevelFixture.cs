@@ -62,6 +62,27 @@ public static class LevelFixture
         host.Step();
     }
 
+    /// <summary>Moves the player to a point at once (the capsule is kinematic: it enters triggers there).</summary>
+    public static void Teleport(HeadlessHost host, System.Numerics.Vector3 at)
+    {
+        Player.Transform.Position = at;
+        host.Step(3);
+    }
+
+    /// <summary>Wins the level by its own rule: the checkpoint where it has one, else every enemy down and every dropped item picked.</summary>
+    public static void Win(HeadlessHost host)
+    {
+        var checkpoint = SceneObject.FindWithTag(FactoryRescue.Game.SceneData.LevelParts.CheckPointTag);
+        if (checkpoint is not null)
+        {
+            Teleport(host, checkpoint.Transform.Position - new System.Numerics.Vector3(0, 0.9f, 0));
+            return;
+        }
+        foreach (var e in Enemies()) Kill(host, e);
+        foreach (var item in SceneObject.FindAllWithTag(FactoryRescue.Game.SceneData.LevelParts.ItemTag))
+            Teleport(host, item.Transform.Position);
+    }
+
     public static List<SceneObject> Enemies() => [.. SceneObject.FindAllWithTag("Enemy")];
 
     public static UIText TextNamed(string name) => SceneObject.Find(name)!.GetComponent<UIText>()!;
