@@ -53,6 +53,17 @@ public sealed class PlayerControls : Component
         if (input.GetKeyDown(Key.V)) mHUD.ToggleCameraState();
     }
 
+    static readonly System.Numerics.Vector2 Middle = new(0.5f, 0.5f);
+
+    // The kit's marker is placed by its corner; centred, the ring sits on the point it marks.
+    protected override void OnLateUpdate()
+    {
+        var marker = lockOn?.marker;
+        if (marker is null || !marker.Exists) return;
+        var rt = marker.GetComponent<FactoryRescue.Platform.UI.RectTransform>();
+        if (rt is not null && rt.Pivot != Middle) rt.Pivot = Middle;
+    }
+
     void SetLive(bool live)
     {
         if (live == isLive && (controller is null || controller.Enabled == live)) return;

@@ -152,6 +152,8 @@ public static class GamePlayScene
         rig.target = player.Transform;
         // Stops short of looking straight down on the player's head.
         rig.maxPitch = 50f;
+        // Nearer the middle than the kit's yard has it, so no screen shape puts the player under the stick.
+        rig.rightOffset = 0.3f;
         rig.lockCamera = GameContants.isGPCameraFixed;
         return cam;
     }

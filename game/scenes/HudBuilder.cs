@@ -55,6 +55,9 @@ public static class HudBuilder
         player.GetComponent<ShooterManager>()!.ammoDisplay = ammo;
 
         var hud = canvas.Object.AddComponent<HUD>();
+        // Shots go where the screen's middle points.
+        var cross = UIFactory.Image("Crosshair", bar.Transform, Look.Centre, Vector2.Zero, new Vector2(12, 12), new Color(1, 1, 1, 0.85f), 6f);
+        cross.RaycastTarget = false;
 
         var pause = Look.Button(bar.Transform, "PauseButton", "PAUSE", new Vector2(0, 0), new Vector2(120, 58), Look.Muted, () => hud.showLevelPausedDialogWithDelay(0f), 22f);
         Anchor(pause.RectTransform(), TopRight, new Vector2(-260, -TopRow));
