@@ -37,6 +37,12 @@ public static class HudBuilder
         // stands left of the middle behind the camera's shoulder.
         Move(touch.joystick, new Vector2(24, 24), new Vector2(200, 200));
         Move(touch.sprint, new Vector2(64, 250), new Vector2(80, 80));
+        // The look pad keeps to the right, under the action buttons: the middle of the screen stays
+        // free, so a mouse click there is a shot and not a drag.
+        var lookPad = touch.Transform.Find("LookPad")!.Object.GetComponent<RectTransform>()!;
+        lookPad.AnchorMin = lookPad.AnchorMax = lookPad.Pivot = new Vector2(1f, 0.55f);
+        lookPad.SizeDelta = new Vector2(470, 420);
+        lookPad.AnchoredPosition = Vector2.Zero;
         var bar = Look.FullScreen("HudControls", root).Object;
 
         // Status: health top left, ammunition top right, each on its backing.
@@ -51,8 +57,13 @@ public static class HudBuilder
 
         var ammoBack = UIFactory.Image("AmmoBacking", bar.Transform, TopRight, new Vector2(-20, -TopRow), new Vector2(220, 58), Backing, 12f);
         ammoBack.RectTransform.Pivot = TopRight;
-        var ammo = UIFactory.Text("AmmoText", ammoBack.Transform, Look.Centre, Vector2.Zero, new Vector2(200, 44), "", 28f, Color.White);
-        player.GetComponent<ShooterManager>()!.ammoDisplay = ammo;
+        // Two texts from ready-made numbers: a shot changes the count without making a string.
+        var clip = UIFactory.Text("AmmoText", ammoBack.Transform, Look.Centre, new Vector2(-50, 0), new Vector2(90, 44), "", 30f, Color.White, TextAlignment.MiddleRight);
+        var reserve = UIFactory.Text("AmmoReserveText", ammoBack.Transform, Look.Centre, new Vector2(52, 0), new Vector2(100, 44), "", 24f, Look.TextSoft, TextAlignment.MiddleLeft);
+        var ad = bar.AddComponent<AmmoDisplay>();
+        ad.shooter = player.GetComponent<ShooterManager>();
+        ad.clipText = clip;
+        ad.reserveText = reserve;
 
         var hud = canvas.Object.AddComponent<HUD>();
         // Shots go where the screen's middle points.

@@ -39,7 +39,8 @@ public sealed class HudLayoutTests
             Assert.True(r.Y >= h * 0.75f, $"{r} is not at the top");
         }
         Assert.Contains(TextNamed("HealthText").Text, new[] { "HP 300" });
-        Assert.Equal("30 / 240", TextNamed("AmmoText").Text);
+        Assert.Equal("30", TextNamed("AmmoText").Text);
+        Assert.Equal("/ 240", TextNamed("AmmoReserveText").Text);
         var canvas = SceneObject.Find("PlayerUI")!.GetComponent<Canvas>()!;
         Assert.True(TextNamed("AmmoText").FontSize * canvas.ScaleFactor >= 18f, "the ammunition text is too small to read");
 
