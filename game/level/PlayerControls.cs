@@ -7,8 +7,9 @@ namespace FactoryRescue.Game.Level;
 /// <summary>
 /// The player's hands on a desktop, beside the on-screen controls: the player acts only while
 /// the controls are shown and the game is in play (not in the intro, behind a dialog or after the
-/// end); Escape or the pad's Start pauses and, in the pause dialog, resumes; keys stand for the
-/// on-screen buttons that the kit does not read itself.
+/// end); Escape (or P, or the pad's Start) pauses and, in the pause dialog, resumes; keys stand
+/// for the on-screen buttons the kit does not read itself: 1, 2 and Q weapons, F punch, G throw,
+/// V camera, M the extra panel, H the helper.
 /// </summary>
 public sealed class PlayerControls : Component
 {
@@ -51,6 +52,8 @@ public sealed class PlayerControls : Component
             if (input.GetKeyDown(Key.G) || input.GetPadButtonDown(GamepadButton.DpadLeft)) melee.Throw();
         }
         if (input.GetKeyDown(Key.V)) mHUD.ToggleCameraState();
+        if (input.GetKeyDown(Key.M)) mHUD.ShowHideExtraButtonsPanel();
+        if (input.GetKeyDown(Key.H) && mHUD.mWatchVideoToGetHelpBtn.ActiveInHierarchy) mHUD.WatchVideoToGetHelper();
     }
 
     static readonly System.Numerics.Vector2 Middle = new(0.5f, 0.5f);

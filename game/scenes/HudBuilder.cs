@@ -43,6 +43,8 @@ public static class HudBuilder
         lookPad.AnchorMin = lookPad.AnchorMax = lookPad.Pivot = new Vector2(1f, 0.55f);
         lookPad.SizeDelta = new Vector2(470, 420);
         lookPad.AnchoredPosition = Vector2.Zero;
+        // Nothing to throw until the thrown weapon comes with the world's objects.
+        touch.throwButton.Object.SetActive(false);
         var bar = Look.FullScreen("HudControls", root).Object;
 
         // Status: health top left, ammunition top right, each on its backing.
@@ -70,17 +72,17 @@ public static class HudBuilder
         var cross = UIFactory.Image("Crosshair", bar.Transform, Look.Centre, Vector2.Zero, new Vector2(12, 12), new Color(1, 1, 1, 0.85f), 6f);
         cross.RaycastTarget = false;
 
-        var pause = Look.Button(bar.Transform, "PauseButton", "PAUSE", new Vector2(0, 0), new Vector2(120, 58), Look.Muted, () => hud.showLevelPausedDialogWithDelay(0f), 22f);
-        Anchor(pause.RectTransform(), TopRight, new Vector2(-260, -TopRow));
-        var more = Look.Button(bar.Transform, "MoreButton", "MORE", Vector2.Zero, new Vector2(110, 58), Look.Muted, hud.ShowHideExtraButtonsPanel, 22f);
+        var pause = Look.Button(bar.Transform, "PauseButton", "PAUSE  Esc", new Vector2(0, 0), new Vector2(150, 58), Look.Muted, () => hud.showLevelPausedDialogWithDelay(0f), 22f);
+        Anchor(pause.RectTransform(), TopRight, new Vector2(-256, -TopRow));
+        var more = Look.Button(bar.Transform, "MoreButton", "MORE  M", Vector2.Zero, new Vector2(130, 58), Look.Muted, hud.ShowHideExtraButtonsPanel, 22f);
         Anchor(more.RectTransform(), TopLeft, new Vector2(290, -TopRow));
-        var helper = Look.Button(bar.Transform, "HelperButton", "HELPER (AD)", Vector2.Zero, new Vector2(170, 50), Look.Good, hud.WatchVideoToGetHelper, 20f);
+        var helper = Look.Button(bar.Transform, "HelperButton", "HELPER (AD)  H", Vector2.Zero, new Vector2(200, 50), Look.Good, hud.WatchVideoToGetHelper, 20f);
         Anchor(helper.RectTransform(), TopLeft, new Vector2(20, -TopRow - 70));
 
         // The extra buttons slide out from the left edge.
         var panel = UIFactory.Image("ExtraButtonsPanel", bar.Transform, TopLeft, new Vector2(PanelOut, -TopRow - 130), new Vector2(280, 70), Backing, 12f);
         panel.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        var cameraToggle = Look.Button(panel.Transform, "CameraButton", "CAMERA", Vector2.Zero, new Vector2(250, 50), Look.Primary, hud.ToggleCameraState, 22f);
+        var cameraToggle = Look.Button(panel.Transform, "CameraButton", "CAMERA  V", Vector2.Zero, new Vector2(250, 50), Look.Primary, hud.ToggleCameraState, 22f);
         var panelAnimator = panel.Object.AddComponent<Animator>();
         panelAnimator.Controller = ExtraPanelController();
 

@@ -46,6 +46,33 @@ public sealed class LevelLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_level_that_asks_for_the_partner_shows_it_beside_the_player_where_it_stood()
+    {
+        var host = EnterWithPartner();
+        using (host)
+        {
+            var partner = Hud.mPlayerPartner!;
+            Assert.True(partner.ActiveSelf);
+            Assert.Equal(Player.Transform.Parent, partner.Transform.Parent);
+            Assert.Equal(new Vector3(1.5f, 0, -1.5f), partner.Transform.Position); // not moved to the player
+        }
+    }
+
+    HeadlessHost EnterWithPartner()
+    {
+        var host = Start(PrefsFile, NoInterstitials);
+        host.RunFor(2.6);
+        GameContants.partnerRequired[1] = true;
+        GameContants.UnlockedLevel = 1;
+        GameContants.currentLevel = 1;
+        GameContants.currentScene = (int)SceneNames.GamePlay;
+        Scenes.Load((int)SceneNames.Loading);
+        Assert.True(host.RunUntil(() => Scenes.Active?.Name == "GamePlay", 10));
+        host.Step(2);
+        return host;
+    }
+
+    [Fact]
     public void Kills_alone_never_win_a_level_whose_quota_is_a_hundred()
     {
         using var host = Enter(3, GamePlayMode.Easy, PrefsFile);
