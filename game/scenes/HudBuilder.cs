@@ -23,8 +23,8 @@ public static class HudBuilder
         r => r.AnchoredPosition.X, (r, v) => r.AnchoredPosition = new Vector2(v, r.AnchoredPosition.Y));
 
     const float PanelIn = 150f, PanelOut = -170f;
-    /// <summary>The status row starts under the banner strip (50 px at 720).</summary>
-    const float TopRow = 62f;
+    /// <summary>The status row's gap under the top edge (the banner's strip is kept out by <see cref="BannerInset"/>).</summary>
+    const float TopRow = 12f;
 
     public static HUD Build(SceneObject player, CharacterBody body)
     {
@@ -46,6 +46,9 @@ public static class HudBuilder
         // Nothing to throw until the thrown weapon comes with the world's objects.
         touch.throwButton.Object.SetActive(false);
         var bar = Look.FullScreen("HudControls", root).Object;
+        bar.AddComponent<BannerInset>();
+        var top = Look.FullScreen("TopArea", root).Object;
+        top.AddComponent<BannerInset>();
 
         // Status: health top left, ammunition top right, each on its backing.
         var healthBack = UIFactory.Image("HealthBacking", bar.Transform, TopLeft, new Vector2(20, -TopRow), new Vector2(250, 58), Backing, 12f);
@@ -86,7 +89,7 @@ public static class HudBuilder
         var panelAnimator = panel.Object.AddComponent<Animator>();
         panelAnimator.Controller = ExtraPanelController();
 
-        var timerBack = UIFactory.Image("Timer", root, Top, new Vector2(0, -TopRow), new Vector2(170, 58), Backing, 12f);
+        var timerBack = UIFactory.Image("Timer", top.Transform, Top, new Vector2(0, -TopRow), new Vector2(170, 58), Backing, 12f);
         timerBack.RectTransform.Pivot = Top;
         var timerText = UIFactory.Text("TimerText", timerBack.Transform, Look.Centre, Vector2.Zero, new Vector2(160, 46), "", 32f, Look.Accent);
         var timer = timerBack.Object.AddComponent<TimeController>();

@@ -272,9 +272,15 @@ public static class LevelParts
         var o = new SceneObject(c.Name, parent) { Tag = CaptiveTag };
         o.Transform.LocalPosition = c.Position;
         o.Transform.LocalEulerAngles = new Vector3(0, c.Yaw, 0);
-        var body = CharacterBody.Build(o, new Color(0.95f, 0.8f, 0.2f));
-        body.animator!.SetBool("IsCrouching", true);
+        CharacterBody.Build(o, new Color(0.95f, 0.8f, 0.2f));
+        o.AddComponent<Kneeling>();
         return o;
+    }
+
+    /// <summary>A captive kneels from the start until the level's captors are down.</summary>
+    public sealed class Kneeling : Component
+    {
+        protected override void OnStart() => GetComponent<Animator>()?.SetBool("IsCrouching", true);
     }
 
     static void AddCheckpoint(Transform parent, Volume v)

@@ -17,6 +17,16 @@ public sealed class HudLayoutTests
         return SceneObject.Find(name)!.GetComponent<RectTransform>()!.WorldRect;
     }
 
+    /// <summary>The height of the top banner strip the simulated networks draw at a window height.</summary>
+    static float Banner(int h)
+    {
+        float px = 0;
+        foreach (var b in FactoryRescue.Platform.Ads.AdSimulator.Current.Banners)
+            if (b.IsVisible && b.AtTop) px += b.HeightPixels;
+        Assert.True(px > 0, "no banner is up: the test shows nothing about it");
+        return px;
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -27,6 +37,7 @@ public sealed class HudLayoutTests
         using var host = Enter(0, GamePlayMode.Easy);
         host.Script.SetScreenSize(w, h);
         Play(host);
+        Assert.True(host.RunUntil(() => FactoryRescue.Platform.Ads.AdSimulator.Current.Banners.Count > 0 && FactoryRescue.Platform.Ads.AdSimulator.Current.Banners[0].IsVisible, 10), "the banner never came");
         host.Step(2);
         var health = RectOf("HealthBacking");
         var ammo = RectOf("AmmoBacking");
@@ -35,7 +46,7 @@ public sealed class HudLayoutTests
         Assert.InRange(w - ammo.XMax, 0f, w * 0.05f);
         foreach (var r in new[] { health, ammo })
         {
-            Assert.True(r.YMax <= h - 50f * h / 720f, $"{r} is under the banner");
+            Assert.True(r.YMax <= h - Banner(h), $"{r} is under the banner");
             Assert.True(r.Y >= h * 0.75f, $"{r} is not at the top");
         }
         Assert.Contains(TextNamed("HealthText").Text, new[] { "HP 300" });
