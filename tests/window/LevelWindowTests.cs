@@ -67,7 +67,7 @@ public sealed class LevelWindowTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
-            AppDll(), "--prefs", prefs, "--size", "1280x720", "--frames", "20000",
+            AppDll(), "--prefs", prefs, "--size", "1280x720", "--frames", "1000000",
             // A full-screen interstitial would cover the steps being captured.
             "--set", "ads.kestro.interstitial.fill=never", "--set", "ads.velmo.interstitial.fill=never",
         }) psi.ArgumentList.Add(a);
