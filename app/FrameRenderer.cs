@@ -56,8 +56,6 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         int n = Math.Clamp(superSize, 1, 8);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null) Directory.CreateDirectory(dir);
         var rt = Rl.LoadRenderTexture(w * n, h * n);
         if (rt.Id == 0) return false;
         try

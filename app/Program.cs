@@ -4,11 +4,7 @@ using FactoryRescue.Platform.Engine;
 
 namespace FactoryRescue.App;
 
-/// <summary>
-/// The game's executable: a native window. Engine flags (--prefs, --settings, --set, --seed) first,
-/// then the window's (--size WxH, --fullscreen, --no-vsync, --dev-tools, --frames N, --screenshot PATH,
-/// --scene NAME, --bench-render).
-/// </summary>
+/// <summary>The game's executable: a native window. <c>--help</c> lists the flags.</summary>
 public static class Program
 {
     /// <summary>Scene sets the host can start by name; the game's own is the default.</summary>
@@ -27,18 +23,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var cl = EngineCommandLine.Parse(args);
-        var flags = WindowFlags.Parse(cl.Rest);
-        var log = EngineCommandLine.DesktopLogger();
-        if (flags.BenchRender) return RenderBench.Run(flags, cl, log);
-        string scene = flags.Scene ?? "game";
-        if (!scenes.TryGetValue(scene, out var register))
+        var outcome = GameCommandLine.Parse(args, scenes.Keys);
+        if (outcome.ExitCode is { } exit)
         {
-            log.Warning($"Unknown scene '{scene}'; known: {string.Join(", ", scenes.Keys)}");
-            return 2;
+            foreach (var e in outcome.Errors) Console.Error.WriteLine($"factory-rescue: {e}");
+            if (outcome.Errors.Count > 0) Console.Error.WriteLine("Run with --help to see the options.");
+            return exit;
         }
+        var options = outcome.Options!;
+        var flags = options.Window;
+        var log = LaunchOptions.DesktopLogger();
+        if (flags.BenchRender) return RenderBench.Run(flags, options, log);
+        var register = scenes[flags.Scene];
         WindowHost host;
-        try { host = new WindowHost(flags, cl, log); }
+        try { host = new WindowHost(flags, options, log); }
         catch (InvalidOperationException e)
         {
             log.Warning(e.Message);

@@ -62,7 +62,7 @@ public sealed class MainMenus : Component
         if (level != stored) Log.Warning($"Saved UNLOCK_LEVEL {stored} is out of range; using {level}.");
         GameContants.UnlockedLevel = level;
         Log.Line("CL:" + GameContants.UnlockedLevel);
-        GameContants.coinsInHand = Prefs.GetInt(GameContants.Key(PlayPrefNames.COINS_IN_HAND), GameContants.Default_Coins_In_Hand);
+        GameContants.coinsInHand = GameContants.SavedCoins(Prefs.GetInt(GameContants.Key(PlayPrefNames.COINS_IN_HAND), GameContants.Default_Coins_In_Hand));
         Prefs.Flush();
     }
 

@@ -104,6 +104,23 @@ public static class GameContants
         partnerRequired = new bool[10];
     }
 
+    /// <summary>Coins a level completion pays.</summary>
+    public const int Level_Complete_Coins = 500;
+
+    /// <summary>The largest balance a save may hold: every reward still to come (one per level after the first) fits.</summary>
+    public const int Max_Coins_In_Hand = int.MaxValue - (Total_Levels - 1) * Level_Complete_Coins;
+
+    /// <summary>
+    /// A saved coin balance as the run state takes it: a hand-edited or damaged save (negative, or
+    /// so large that a reward would overflow) is clamped and reported, as the saved level is.
+    /// </summary>
+    public static int SavedCoins(int stored)
+    {
+        int coins = Math.Clamp(stored, 0, Max_Coins_In_Hand);
+        if (coins != stored) Log.Warning($"Saved {Key(PlayPrefNames.COINS_IN_HAND)} {stored} is out of range; using {coins}.");
+        return coins;
+    }
+
     /// <summary>The preference key of a saved value: the member's name, never its number.</summary>
     public static string Key(PlayPrefNames name) => name.ToString();
 

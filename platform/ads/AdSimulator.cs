@@ -57,8 +57,22 @@ public sealed class AdSimulator : EngineSystem
         VelmoNet = new VelmoNetwork(this);
     }
 
-    /// <summary>The simulator of the running engine (created on first use).</summary>
-    public static AdSimulator Current => EngineCore.Require().GetSystem<AdSimulator>();
+    /// <summary>The simulator of the running engine (created on first use, on the main thread only).</summary>
+    public static AdSimulator Current
+    {
+        get
+        {
+            var engine = EngineCore.Require();
+            // Refused before anything is created: a worker must not register the system.
+            if (!engine.Dispatcher.IsMainThread) throw new InvalidOperationException(WrongThread);
+            return engine.GetSystem<AdSimulator>();
+        }
+    }
+
+    const string WrongThread = "The ad networks are called on the main thread only.";
+
+    // The ads take the pointer and the back key before the game.
+    protected internal override void Initialize() => Engine.Input.AddLayer(new AdInputRouter(this));
 
     /// <summary>The full-screen ad on screen, if any. At most one is up at a time.</summary>
     public AdOverlayModel Overlay { get; }
@@ -89,6 +103,7 @@ public sealed class AdSimulator : EngineSystem
         if (Overlay.IsVisible)
         {
             if (Overlay.CloseButtonRect.Contains(pointer)) Overlay.Close();
+            else if (Overlay.HasContinueButton && Overlay.ContinueButtonRect.Contains(pointer)) Overlay.Close();
             else Overlay.Click();
             return true;
         }
@@ -117,7 +132,7 @@ public sealed class AdSimulator : EngineSystem
     internal void CheckThread()
     {
         if (!Engine.Dispatcher.IsMainThread)
-            throw new InvalidOperationException("The ad networks are called on the main thread only.");
+            throw new InvalidOperationException(WrongThread);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread after this much real time, never before the next frame.</summary>

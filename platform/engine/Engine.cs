@@ -171,9 +171,11 @@ public sealed class Engine : IDisposable
         // 9. end of frame.
         Routines.ResumeEndOfFrame();
 
-        // 10. destruction, scene changes.
+        // 10. destruction, scene changes. A scene load can destroy what it just built (a second
+        // single-instance manager): that goes too, before the new scene's first frame.
         ProcessDestroyQueue();
         Scenes.EndOfFrame();
+        ProcessDestroyQueue();
         foreach (var s in systemOrder) Guard(s, static (sys, _) => sys.EndFrame(), 0f);
         CompactLists();
     }
@@ -182,13 +184,13 @@ public sealed class Engine : IDisposable
     {
         if (DrawHook is null) return;
         try { DrawHook(); }
-        catch (Exception e) { Logger.Warning($"Drawing failed: {e}"); }
+        catch (Exception e) { ReportSystemFault(this, "Drawing", e); }
     }
 
     void Guard(EngineSystem s, Action<EngineSystem, float> step, float dt)
     {
         try { step(s, dt); }
-        catch (Exception e) { Logger.Warning($"{s.GetType().Name} failed: {e}"); }
+        catch (Exception e) { ReportSystemFault(s, s.GetType().Name, e); }
     }
 
     void RunPhysics(double delta)
@@ -257,8 +259,43 @@ public sealed class Engine : IDisposable
 
     internal void ReportException(Component c, string callback, Exception e)
     {
+        int repeats = CountFault(c, callback, e);
+        if (repeats > 1 && !IsPowerOfTen(repeats)) return;
         string obj = c.destroyed ? "(destroyed)" : c.Name;
-        Logger.Warning($"Exception in {c.GetType().Name}.{callback} on '{obj}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        string head = $"Exception in {c.GetType().Name}.{callback} on '{obj}': {e.GetType().Name}: {e.Message}";
+        Logger.Warning(repeats == 1 ? $"{head}\n{e.StackTrace}" : $"{head} (the same again, {repeats} times so far)");
+    }
+
+    void ReportSystemFault(object owner, string what, Exception e)
+    {
+        int repeats = CountFault(owner, what, e);
+        if (repeats == 1) Logger.Warning($"{what} failed: {e}");
+        else if (IsPowerOfTen(repeats)) Logger.Warning($"{what} failed: {e.GetType().Name}: {e.Message} (the same again, {repeats} times so far)");
+    }
+
+    sealed class FaultCount
+    {
+        public Type type = null!;
+        public string message = "";
+        public int count;
+    }
+
+    // A callback that throws every frame would bury the log in traces: the first one is traced,
+    // the same fault from the same place again is only counted (and the count shown now and then).
+    readonly Dictionary<object, Dictionary<string, FaultCount>> faults = new(ReferenceEqualityComparer.Instance);
+
+    int CountFault(object owner, string where, Exception e)
+    {
+        if (!faults.TryGetValue(owner, out var byPlace)) faults[owner] = byPlace = new Dictionary<string, FaultCount>();
+        if (byPlace.TryGetValue(where, out var f) && f.type == e.GetType() && f.message == e.Message) return ++f.count;
+        byPlace[where] = new FaultCount { type = e.GetType(), message = e.Message, count = 1 };
+        return 1;
+    }
+
+    static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
     }
 
     void MakeCurrent()
@@ -414,7 +451,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    void ProcessDestroyQueue()
+    internal void ProcessDestroyQueue()
     {
         // Destroying may queue more (OnDestroy destroying others): run until quiet.
         for (int i = 0; i < destroyQueue.Count; i++)
@@ -477,6 +514,7 @@ public sealed class Engine : IDisposable
             catch (Exception e) { ReportException(c, "OnDestroy", e); }
         }
         c.destroyed = true;
+        if (faults.Count > 0) faults.Remove(c);
         // OnDestroy may have started a routine on its own component; it must not run on.
         Routines.StopAll(c);
         if (c.kind.HasPause) pauseListeners.Remove(c);
@@ -574,7 +612,8 @@ public sealed class Engine : IDisposable
             try { s.Shutdown(); }
             catch (Exception e) { Logger.Warning($"{s.GetType().Name} shutdown failed: {e.Message}"); }
         }
-        Prefs.Flush();
+        try { Prefs.Flush(); }
+        catch (InvalidOperationException e) { Logger.Warning($"Preferences not saved at shutdown: {e.Message}"); }
         disposed = true;
         if (threadCurrent == this) threadCurrent = null;
         if (globalCurrent == this) globalCurrent = null;

@@ -60,7 +60,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry e) => Console.Out.WriteLine(e.Level == LogLevel.Warning ? "Warning: " + e.Text : e.Text);
 }
 
-/// <summary>Appends to a log file, one line per entry, flushed as written.</summary>
+/// <summary>Appends to a log file, one line per entry, flushed as written. A link or a special file at the path is refused (IOException).</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly StreamWriter writer;
@@ -68,7 +68,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        writer = new StreamWriter(SafeFiles.OpenLogForAppend(path)) { AutoFlush = true };
     }
 
     public void Write(in LogEntry e) => writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {(e.Level == LogLevel.Warning ? "WARN " : "")}{e.Text}");

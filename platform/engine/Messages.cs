@@ -100,7 +100,11 @@ internal sealed class InvokeScheduler
         public float repeat;
         public long frame;
         public bool live;
+        public bool warned;
     }
+
+    /// <summary>Most calls one repeating entry makes in a frame.</summary>
+    internal const int MaxCatchUp = 1000;
 
     readonly Engine engine;
     readonly List<Entry> entries = new();
@@ -145,10 +149,29 @@ internal sealed class InvokeScheduler
         {
             var e = entries[i];
             if (!e.live || e.frame >= t.FrameCount || t.Time < e.due) continue;
-            if (e.target.destroyed) { e.live = false; dirty = true; continue; }
-            if (e.repeat > 0f) { e.due += e.repeat; e.frame = t.FrameCount; }
-            else { e.live = false; dirty = true; }
-            MessageTable.Call(e.target, e.info, null, false);
+            if (e.repeat <= 0f)
+            {
+                e.live = false; dirty = true;
+                if (!e.target.destroyed) MessageTable.Call(e.target, e.info, null, false);
+                continue;
+            }
+            // A frame longer than the rate owes several calls: make them all, so the rate holds.
+            int calls = 0;
+            while (e.live && t.Time >= e.due)
+            {
+                if (e.target.destroyed) { e.live = false; dirty = true; break; }
+                if (++calls > MaxCatchUp)
+                {
+                    // A rate far below a frame would stall the game: drop what is owed, keep the phase.
+                    e.due += Math.Ceiling((t.Time - e.due) / e.repeat + 1e-9) * e.repeat;
+                    if (!e.warned) engine.Logger.Warning($"InvokeRepeating: '{e.method}' on '{e.target.Name}' every {e.repeat} s is more than {MaxCatchUp} calls a frame; the rest are dropped.");
+                    e.warned = true;
+                    break;
+                }
+                e.due += e.repeat;
+                e.frame = t.FrameCount;
+                MessageTable.Call(e.target, e.info, null, false);
+            }
         }
         if (dirty)
         {

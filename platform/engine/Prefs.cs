@@ -4,24 +4,39 @@ namespace FactoryRescue.Platform.Engine;
 
 /// <summary>
 /// Saved integers under string keys, backed by a JSON file. A flush writes a temporary file,
-/// syncs it, keeps the previous file as ".bak" and renames the new one over it, so a crash at any
-/// point leaves a whole file behind. A corrupt file is moved aside (never deleted) and the backup
-/// is tried before the store starts empty.
+/// syncs it, renames a fresh copy of the previous file to ".bak" the same way, renames the new one
+/// over the file and syncs the folder, so a crash at any point leaves whole files behind. A corrupt
+/// file is moved aside (never deleted) and the backup is tried before the store starts empty; a
+/// file that cannot be read (permissions, a pipe, a device) is left alone and never saved over.
+/// Changes belong to the thread that made the store (the main thread); others are refused.
 /// </summary>
 public sealed class PreferenceStore
 {
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly Logger log;
+    readonly int ownerThread = Environment.CurrentManagedThreadId;
     bool dirty;
+    // Why nothing may be written (a path that is no file, a file we could not read), else null.
+    string? noSaving;
+    bool noSavingReported;
 
     /// <summary>Runs after the new file is written and synced, before it replaces the old one. Tests use it to simulate a crash.</summary>
     internal Action? BeforeRename;
+    /// <summary>Runs after the backup's fresh copy is written and synced, before it replaces the old backup.</summary>
+    internal Action? BeforeBackupRename;
 
     public PreferenceStore(string? path, Logger log)
     {
         FilePath = path;
         this.log = log;
-        if (path is not null) Load(path);
+        if (path is null) return;
+        if (UnusablePath(path) is { } why)
+        {
+            noSaving = $"the path '{path}' cannot be used: {why}";
+            log.Warning($"Preferences path '{path}' cannot be used ({why}); preferences are kept for this run only and not saved.");
+            return;
+        }
+        Load(path);
     }
 
     /// <summary>The backing file, or null for a store that lives only in memory.</summary>
@@ -34,6 +49,7 @@ public sealed class PreferenceStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        CheckThread();
         if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
         dirty = true;
@@ -41,49 +57,85 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+    public void DeleteKey(string key) { CheckThread(); if (values.Remove(key)) dirty = true; }
 
-    public void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; } }
+    public void DeleteAll() { CheckThread(); if (values.Count > 0) { values.Clear(); dirty = true; } }
+
+    void CheckThread()
+    {
+        // Refused before anything changes: a write from a worker while the main thread flushes
+        // would break the flush's walk over the values, or be marked saved without being saved.
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("Preferences are changed and saved on the main thread only.");
+    }
 
     /// <summary>Writes the store to disk if it changed. Returns false (and logs) when the disk refused.</summary>
     public bool Flush()
     {
         if (FilePath is null || !dirty) return true;
+        CheckThread();
+        if (noSaving is not null)
+        {
+            if (!noSavingReported) log.Warning($"Preferences not saved: {noSaving}.");
+            noSavingReported = true;
+            return false;
+        }
         var tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            var full = Path.GetFullPath(FilePath);
+            var folder = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(folder);
             var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true });
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            SafeFiles.WriteNew(tmp, bytes);
             BeforeRename?.Invoke();
-            if (File.Exists(FilePath)) File.Copy(FilePath, BackupPath!, overwrite: true);
+            if (SafeFiles.Read(FilePath, SafeFiles.SizeCap, out var previous, out _) == SmallFileRead.Ok)
+                SafeFiles.WriteThenRename(BackupPath + ".tmp", BackupPath!, previous, BeforeBackupRename);
             File.Move(tmp, FilePath, overwrite: true);
+            SafeFiles.SyncFolder(folder);
             dirty = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Warning($"Could not save preferences to {FilePath}: {e.Message}");
             return false;
         }
     }
 
+    static string? UnusablePath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "it is empty";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.EndsInDirectorySeparator(path) || Path.GetFileName(full).Length == 0 || Directory.Exists(full))
+                return "it is a folder, not a file";
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException) { return e.Message; }
+    }
+
     void Load(string path)
     {
-        if (TryRead(path, out var error)) return;
-        if (error is null)
+        var read = TryRead(path, out var error);
+        if (read == SmallFileRead.Ok) return;
+        if (read == SmallFileRead.Missing)
         {
             // No file: a fresh install, unless a backup survived an interrupted first save.
-            if (File.Exists(path + ".bak") && TryRead(path + ".bak", out _))
+            if (TryRead(path + ".bak", out _) == SmallFileRead.Ok)
             {
                 log.Warning($"Preferences file {path} is missing; restored from its backup.");
                 dirty = true;
             }
+            return;
+        }
+        if (read is SmallFileRead.Denied or SmallFileRead.NotRegular or SmallFileRead.Failed)
+        {
+            // Not ours to judge or to replace: the saved progress may be whole behind it.
+            noSaving = $"{path} could not be read ({error}) and is left as it is";
+            log.Warning($"Preferences file {path} cannot be read ({error}); it is left as it is, this run starts with defaults and does not save over it.");
             return;
         }
         var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
@@ -92,7 +144,7 @@ public sealed class PreferenceStore
         try { File.Move(path, aside, overwrite: false); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = $"(could not move it: {e.Message})"; }
         values.Clear();
-        if (File.Exists(path + ".bak") && TryRead(path + ".bak", out _))
+        if (TryRead(path + ".bak", out _) == SmallFileRead.Ok)
         {
             log.Warning($"Preferences file {path} is unreadable ({error}); moved it to {aside} and restored the backup.");
             dirty = true;
@@ -103,28 +155,27 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Reads a file into the store. error is null when the file does not exist.</summary>
-    bool TryRead(string file, out string? error)
+    /// <summary>Reads a file into the store; content that is not a flat object of integers is <see cref="SmallFileRead.Corrupt"/>.</summary>
+    SmallFileRead TryRead(string file, out string error)
     {
-        error = null;
-        if (!File.Exists(file)) return false;
+        var result = SafeFiles.Read(file, SafeFiles.SizeCap, out var bytes, out error);
+        if (result == SmallFileRead.Folder) result = SmallFileRead.NotRegular;
+        if (result != SmallFileRead.Ok) return result;
         try
         {
-            var bytes = File.ReadAllBytes(file);
             var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(bytes);
-            if (parsed is null) { error = "empty document"; return false; }
+            if (parsed is null) { error = "empty document"; return SmallFileRead.Corrupt; }
             var read = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var (k, v) in parsed)
             {
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n)) { error = $"key '{k}' is not an integer"; return false; }
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n)) { error = $"key '{k}' is not an integer"; return SmallFileRead.Corrupt; }
                 read[k] = n;
             }
             values.Clear();
             foreach (var (k, v) in read) values[k] = v;
-            return true;
+            return SmallFileRead.Ok;
         }
-        catch (JsonException e) { error = e.Message; return false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return false; }
+        catch (JsonException e) { error = e.Message; return SmallFileRead.Corrupt; }
     }
 }
 

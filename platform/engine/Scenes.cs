@@ -86,6 +86,8 @@ public sealed class SceneManager
     {
         Check(index);
         Apply(index);
+        // What the load destroyed of itself (a second single-instance manager) goes now, as at the end of a frame.
+        engine.ProcessDestroyQueue();
     }
 
     /// <summary>Frame step 10.</summary>

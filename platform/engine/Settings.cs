@@ -18,14 +18,23 @@ public sealed class SettingsStore
 
     public string? FilePath { get; private set; }
 
-    /// <summary>Reads a flat JSON object of settings. A missing file is no error; a broken one is logged and ignored (and left untouched).</summary>
+    /// <summary>
+    /// Reads a flat JSON object of settings. A missing file is no error; a broken one, or anything
+    /// that is not a regular file of a sensible size, is logged and ignored (and left untouched).
+    /// </summary>
     public void LoadFile(string path)
     {
         FilePath = path;
-        if (!File.Exists(path)) return;
+        var read = SafeFiles.Read(path, SafeFiles.SizeCap, out var bytes, out var problem);
+        if (read == SmallFileRead.Missing) return;
+        if (read != SmallFileRead.Ok)
+        {
+            log.Warning($"Settings file {path} could not be read ({problem}); using defaults.");
+            return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log.Warning($"Settings file {path} is not a JSON object; using defaults.");
@@ -34,7 +43,7 @@ public sealed class SettingsStore
             foreach (var p in doc.RootElement.EnumerateObject())
                 file[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             log.Warning($"Settings file {path} could not be read ({e.Message}); using defaults.");
         }

@@ -12,6 +12,8 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
     readonly List<IHealthInitializer> initializers = new();
     bool healthInitialised;
     float staggerLeft;
+    // Blows taken before health is filled (hit on the frame it was spawned): they still count.
+    float damageBeforeInit;
 
     public Team team = Team.Enemy;
     public float maxHealth { get; set; } = 100f;
@@ -50,7 +52,8 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
         Object.GetComponents(initializers);
         foreach (var h in initializers) h.OnBeforeHealthInit(this);
         initializers.Clear();
-        currentHealth = maxHealth;
+        currentHealth = maxHealth - damageBeforeInit;
+        damageBeforeInit = 0f;
         if (healthBar is null) healthBar = GetComponentInChildren<IHealthBar>();
     }
 
@@ -58,6 +61,7 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
     {
         if (isDead || damage is null) return;
         currentHealth -= damage.damageValue;
+        if (!healthInitialised) damageBeforeInit += damage.damageValue;
         damage.receiver = Transform;
         lastDamage = damage;
         if (healthBar is Component { Exists: false }) healthBar = null;
@@ -97,6 +101,7 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
     {
         isDead = false;
         currentHealth = maxHealth;
+        damageBeforeInit = 0f;
         staggerLeft = 0f;
         OnRevive();
     }

@@ -212,6 +212,35 @@ public sealed class AdEngineTests
         Assert.Empty(j.Entries);
     }
 
+    public static TheoryData<string, Action> FirstCallsFromAWorker => new()
+    {
+        { "Kestro.Initialize", () => Kestro.Initialize(_ => { }) },
+        { "Kestro.IsInitialized", () => _ = Kestro.IsInitialized },
+        { "a Kestro banner", () => _ = new KestroBanner("unit", KestroAdSize.Banner, KestroAdPosition.Bottom) },
+        { "Velmo.Initialize", () => Velmo.Initialize("1", true, null!) },
+        { "AdSimulator.Current", () => _ = AdSimulator.Current },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstCallsFromAWorker))]
+    public void A_first_ad_call_from_another_thread_is_refused_before_the_ad_system_exists(string what, Action call)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
+        Exception? error = null;
+        var t = new Thread(() =>
+        {
+            try { call(); }
+            catch (Exception e) { error = e; }
+        });
+        t.Start();
+        t.Join();
+        Assert.True(error is InvalidOperationException, $"{what}: {error}");
+        Assert.Equal("The ad networks are called on the main thread only.", error!.Message);
+        Assert.Null(host.Engine.FindSystem<AdSimulator>());
+        host.Step();
+        Assert.Null(host.Engine.FindSystem<AdSimulator>());
+    }
+
     [Fact]
     public void The_utc_clock_can_be_set_and_advanced_for_freshness_rules()
     {

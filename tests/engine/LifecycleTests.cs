@@ -111,7 +111,8 @@ public class LifecycleTests
         });
         host.Step(3);
         Assert.Equal(3, counter!.updates);
-        Assert.Equal(3, host.Log.Lines.Count(l => l.StartsWith("Exception in Thrower.OnUpdate on 'Bad': InvalidOperationException: boom")));
+        // Logged when it first happens; the same fault on the next frames is only counted.
+        Assert.Single(host.Log.Lines, l => l.StartsWith("Exception in Thrower.OnUpdate on 'Bad': InvalidOperationException: boom"));
     }
 
     [Fact]

@@ -65,6 +65,26 @@ public class CharacterTests
         Assert.Equal(160f, ai.currentHealth);
     }
 
+    [Theory]
+    [InlineData(30f, 130f, false)]  // hurt, then health filled from the scaled maximum minus the blow
+    [InlineData(200f, -40f, true)]  // a blow beyond the scaled maximum kills on the first frame
+    public void Damage_taken_before_the_first_frame_counts_once_health_is_filled(float blow, float expected, bool dead)
+    {
+        using var host = KitBuild.Host();
+        var o = new SceneObject("Enemy");
+        var ai = o.AddComponent<Enemy>();
+        ai.maxHealth = 80f;
+        o.AddComponent<DoubleHealth>();
+        int deaths = 0;
+        ai.onDead.AddListener(_ => deaths++);
+        ai.TakeDamage(new DamageRecord((int)blow), hitReaction: false);
+        host.Step(2);
+        Assert.Equal(160f, ai.maxHealth);
+        Assert.Equal(expected, ai.currentHealth);
+        Assert.Equal(dead, ai.isDead);
+        Assert.Equal(dead ? 1 : 0, deaths);
+    }
+
     [Fact]
     public void Damage_lowers_health_then_tells_the_bar_the_amount_and_staggers_only_with_the_reaction_flag()
     {
