@@ -315,10 +315,13 @@ public sealed class LevelLoopTests : IDisposable
     [InlineData("2", "hard", 2, GamePlayMode.Hard, 400f)]
     [InlineData("7", "Medium", 7, GamePlayMode.Medium, 200f)]
     [InlineData("0", "nightmare", 0, GamePlayMode.Easy, 100f)] // an unknown mode is reported and Easy used
-    public void A_start_level_setting_goes_straight_into_that_level_and_leaves_the_saved_progress_alone(string levelSetting, string modeSetting, int level, GamePlayMode mode, float enemyHealth)
+    [InlineData("3", null, 3, GamePlayMode.Easy, 100f)]        // no mode: the run state's, Easy in a new process
+    public void A_start_level_setting_goes_straight_into_that_level_and_leaves_the_saved_progress_alone(string levelSetting, string? modeSetting, int level, GamePlayMode mode, float enemyHealth)
     {
         FreshProcess();
-        using var host = Start(PrefsFile, [.. NoInterstitials, ("start.level", levelSetting), ("start.mode", modeSetting)]);
+        var settings = new List<(string, string)>(NoInterstitials) { ("start.level", levelSetting) };
+        if (modeSetting is not null) settings.Add(("start.mode", modeSetting));
+        using var host = Start(PrefsFile, [.. settings]);
         Assert.True(host.RunUntil(() => Scenes.Active?.Name == "GamePlay", 10));
         host.Step(2);
         Assert.Equal(level, GameContants.currentLevel);
@@ -326,7 +329,7 @@ public sealed class LevelLoopTests : IDisposable
         Assert.Equal(0, GameContants.UnlockedLevel);
         Assert.NotNull(SceneObject.Find("Level" + level + "(Clone)"));
         Assert.Equal(0, new PreferenceStore(PrefsFile, new Logger()).GetInt("UNLOCK_LEVEL", 0));
-        Assert.Equal(mode == GamePlayMode.Easy && modeSetting != "easy", host.Log.Lines.Any(l => l.Contains("'start.mode'", StringComparison.Ordinal)));
+        Assert.Equal(modeSetting == "nightmare", host.Log.Lines.Any(l => l.Contains("'start.mode'", StringComparison.Ordinal)));
         // Enemies are twice as tough on Medium, four times on Hard.
         Assert.All(Enemies(), e => Assert.Equal(enemyHealth, e.GetComponent<AICharacter>()!.maxHealth));
     }
