@@ -201,6 +201,10 @@ public static class LevelParts
         {
             var e = Enemy(c.Item.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform, c.Position, c.Yaw, c.Health);
             var ai = e.GetComponent<AICharacter>()!;
+            // A carrier holds its post and fights from there: its item drops 2 to 3 units off where
+            // it stands, so the tables keep that spot clear of walls and the item within reach.
+            ai.chaseSpeed = 0f;
+            ai.patrolSpeed = 0f;
             ai.onDead.AddListener(o => { Died(); controller.DropItem(o.Transform); });
         }
         foreach (var v in l.Checkpoints) AddCheckpoint(root.Transform, v);
