@@ -19,6 +19,7 @@ public static class Program
         ["gallery"] = Gallery.Register,
         ["ads"] = AdsPage.Register,
         ["kit"] = KitYard.Register,
+        ["world"] = WorldPage.Register,
     };
 
     public static int Main(string[] args)
