@@ -66,12 +66,13 @@ public sealed class LevelLayout
 /// <summary>
 /// Builds level templates from their tables. Tags a visitor can rely on: "Ground" (walkable static
 /// floors), "Wall" (static solids), "Prop" (static furniture), "Enemy", "Item", "CheckPoint",
-/// "Captive", "LevelBound"; all static geometry is marked <see cref="SceneObject.IsStatic"/>.
+/// "Captive", "LevelBound", "Door" (a sliding door that opens as the player walks up); all static
+/// geometry is marked <see cref="SceneObject.IsStatic"/>.
 /// </summary>
 public static class LevelParts
 {
     public const string GroundTag = "Ground", WallTag = "Wall", PropTag = "Prop", ItemTag = "Item",
-        CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound";
+        CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound", DoorTag = "Door";
 
     // Made once per process: the renderer keeps a texture per material instance.
     static readonly Material FloorMat = new(Color.White, Texture.Noise(new Color(0.34f, 0.34f, 0.35f), new Color(0.46f, 0.45f, 0.43f), 64, seed: 21, contrast: 0.5f), "ConcreteFloor") { TextureScale = new Vector2(6, 6) };
@@ -183,7 +184,7 @@ public static class LevelParts
         for (int i = 0; i < l.Blocks.Length; i++) AddBlock(place.Transform, l.Blocks[i], i);
         for (int i = 0; i < l.Pipes.Length; i++) AddPipe(place.Transform, l.Pipes[i]);
         for (int i = 0; i < l.Lamps.Length; i++) AddLamp(place.Transform, l.Lamps[i]);
-        foreach (var d in l.Doors) World.WorldProps.SlideDoor(d.Name, root.Transform, d.Position, d.Width, d.Height, d.Width);
+        foreach (var d in l.Doors) World.WorldProps.SlideDoor(d.Name, root.Transform, d.Position, d.Width, d.Height, d.Width).Object.Tag = DoorTag;
 
         int quota = State.GameContants.Enemy_Death_Required_Counter[State.GameContants.currentLevel];
         var captives = new List<SceneObject>();
