@@ -87,3 +87,26 @@ public sealed class LevelDoorTests
         Assert.True(Player.Transform.Position.Z > 19.5f, $"the player stopped at {Player.Transform.Position}");
     }
 }
+
+/// <summary>The generator room's captive.</summary>
+public sealed class CaptiveTests
+{
+    [Fact]
+    public void The_generator_operator_kneels_until_his_three_captors_are_down()
+    {
+        using var host = Enter(2, GamePlayMode.Easy);
+        Play(host);
+        var captive = SceneObject.FindWithTag(LevelParts.CaptiveTag)!;
+        Assert.Equal("GeneratorOperator", captive.Name);
+        var pose = captive.GetComponent<FactoryRescue.Platform.Animation.Animator>()!;
+        Assert.True(pose.GetBool("IsCrouching"));
+        var captors = Enemies();
+        Assert.Equal(3, captors.Count);
+        Kill(host, captors[0]);
+        Kill(host, captors[1]);
+        Assert.True(pose.GetBool("IsCrouching"));
+        Kill(host, captors[2]);
+        Assert.False(pose.GetBool("IsCrouching"));
+        Assert.True(host.RunUntil(() => Hud.levelCompleteDialog.ActiveSelf, 5));
+    }
+}
