@@ -67,7 +67,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
             // Render textures are stored bottom row first; the alpha channel holds blending leftovers.
             Rl.ImageFlipVertical(ref img);
             Rl.ImageFormat(ref img, RlPixelFormat.UncompressedR8G8B8);
-            bool ok = Rl.ExportImage(img, path);
+            bool ok = ScreenshotFile.Save(path, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 3), img.Width, img.Height, engine.Logger);
             Rl.UnloadImage(img);
             return ok;
         }

@@ -46,6 +46,7 @@ public static class Program
         using (host)
         {
             register(host.Engine);
+            DevToolsHook.Attach(host.Engine, flags.Scene);
             host.Engine.Scenes.LoadNow(0);
             return host.Run();
         }

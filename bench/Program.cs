@@ -14,6 +14,8 @@ public static class Program
         ["menu"] = MenuBench.Run,
         ["world"] = WorldBench.Run,
         ["level"] = LevelBench.Run,
+        ["capture"] = CaptureBench.Run,
+        ["weapons"] = WeaponsBench.Run,
     };
 
     public static int Main(string[] args)
