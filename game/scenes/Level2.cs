@@ -47,7 +47,7 @@ public static class Level2
     static readonly Foe[] Foes =
     [
         new(new(-3.5f, 0, 5), 200),
-        new(new(3.5f, 0, 6), 160),
+        new(new(3.5f, 0, 6), 160) { Pistol = true },
         new(new(1, 0, 12.5f), 180, 100, new(-6, 0, 12.5f), new(6, 0, 12.5f)),
     ];
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FactoryRescue.Game.Level;
+using FactoryRescue.Game.Weapons;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
@@ -20,11 +21,17 @@ public readonly record struct Pipe(Vector3 Centre, float Length, char Axis, floa
 /// <summary>A ceiling or pole lamp: a point light and its fitting.</summary>
 public readonly record struct Lamp(Vector3 Position, float Range = 12f, float Intensity = 1.4f);
 
-/// <summary>An enemy: where it stands, which way it faces, the rounds it walks (may be empty).</summary>
-public readonly record struct Foe(Vector3 Position, float Yaw, float Health = 100f, params Vector3[] Patrol);
+/// <summary>An enemy: where it stands, which way it faces, the rounds it walks (may be empty); a rifle unless it carries a pistol.</summary>
+public readonly record struct Foe(Vector3 Position, float Yaw, float Health = 100f, params Vector3[] Patrol)
+{
+    public bool Pistol { get; init; }
+}
 
 /// <summary>An enemy that drops item <see cref="Item"/> when it dies; its object is named by that index.</summary>
-public readonly record struct Carrier(int Item, Vector3 Position, float Yaw, float Health = 100f);
+public readonly record struct Carrier(int Item, Vector3 Position, float Yaw, float Health = 100f)
+{
+    public bool Pistol { get; init; }
+}
 
 /// <summary>A captive figure (the one the level frees).</summary>
 public readonly record struct Captive(string Name, Vector3 Position, float Yaw);
@@ -87,8 +94,6 @@ public static class LevelParts
     static readonly Material LampMat = new(new Color(1f, 0.9f, 0.65f), null, "LampGlass") { Unlit = true, Emission = new Color(1f, 0.85f, 0.5f) };
     static readonly Material ItemMat = new(new Color(0.2f, 0.85f, 0.95f), null, "Item") { Emission = new Color(0.1f, 0.5f, 0.6f) };
     static readonly Material GlowMat = new(new Color(0.4f, 1f, 0.5f, 0.6f), null, "CheckPointGlow") { Unlit = true };
-    static readonly Material BulletMat = new(new Color(1f, 0.85f, 0.3f), null, "Tracer") { Emission = new Color(1f, 0.7f, 0.2f), Unlit = true };
-    static readonly Material GunMat = new(new Color(0.1f, 0.1f, 0.12f), null, "GunMetal");
 
     static Material Of(Surface s) => s switch
     {
@@ -110,61 +115,6 @@ public static class LevelParts
         Surface.Crate or Surface.Pipe or Surface.Hazard or Surface.Lamp => PropTag,
         _ => WallTag,
     };
-
-    public static readonly Prefab Impact = new("Impact", o =>
-    {
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Looping = false;
-        ps.RateOverTime = 0f;
-        ps.BurstCount = 8;
-        ps.StartLifetime = 0.35f;
-        ps.StartSpeed = 2.5f;
-        ps.StartSize = 0.08f;
-        ps.StartColor = new Color(1f, 0.8f, 0.4f);
-        ps.EndColor = new Color(0.4f, 0.4f, 0.4f, 0f);
-        ps.ConeAngle = 50f;
-    });
-
-    public static readonly Prefab Bullet = new("Bullet", o =>
-    {
-        var rb = o.AddComponent<RigidBody>();
-        rb.UseGravity = false;
-        rb.Mass = 0.02f;
-        var p = o.AddComponent<ProjectileControl>();
-        p.damageByDistance = true;
-        p.DropOffStart = 8f;
-        p.DropOffEnd = 50f;
-        p.lifeTime = 2f;
-        p.impactEffect = Impact;
-        var r = MeshRenderer.Create(PrimitiveType.Capsule, BulletMat, Vector3.Zero, o.Transform, "Tracer");
-        r.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        r.Transform.LocalScale = new Vector3(0.05f, 0.22f, 0.05f);
-    });
-
-    /// <summary>A firearm template for the play scene's characters.</summary>
-    public static Prefab Gun(string name, bool automatic, float frequency, int clip, int max, int min, float speed) => new(name, o =>
-    {
-        var g = o.AddComponent<LevelFirearm>();
-        g.gunName = name;
-        g.isAutomatic = automatic;
-        g.frequency = frequency;
-        g.clip = g.capacity = clip;
-        g.damageMax = max;
-        g.damageMin = min;
-        g.speed = speed;
-        g.projectile = Bullet;
-        var muzzle = new SceneObject("Muzzle", o.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0, 0.02f, 0.5f);
-        g.muzzle = muzzle.Transform;
-        var flash = new SceneObject("Flash", muzzle.Transform).AddComponent<Light>();
-        flash.Color = new Color(1f, 0.75f, 0.35f);
-        flash.Range = 5f;
-        flash.Intensity = 2f;
-        flash.Enabled = false;
-        g.flash = flash;
-    });
-
-    public static readonly Prefab EnemyRifle = Gun("EnemyRifle", false, 0.4f, 20, 5, 2, 60f);
 
     /// <summary>Builds the level's objects under <paramref name="root"/>; returns its controller.</summary>
     public static GamePlayController Build(SceneObject root, LevelLayout l)
@@ -199,13 +149,13 @@ public static class LevelParts
         for (int i = 0; i < l.Foes.Length; i++)
         {
             var f = l.Foes[i];
-            var e = Enemy("Enemy" + i, root.Transform, f.Position, f.Yaw, f.Health);
+            var e = Enemy("Enemy" + i, root.Transform, f.Position, f.Yaw, f.Health, f.Pistol ? Arsenal.EnemyPistol : Arsenal.EnemyRifle);
             e.GetComponent<AICharacter>()!.waypoints.AddRange(f.Patrol);
             e.GetComponent<AICharacter>()!.onDead.AddListener(_ => Died());
         }
         foreach (var c in l.Carriers)
         {
-            var e = Enemy(c.Item.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform, c.Position, c.Yaw, c.Health);
+            var e = Enemy(c.Item.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform, c.Position, c.Yaw, c.Health, c.Pistol ? Arsenal.EnemyPistol : Arsenal.EnemyRifle);
             var ai = e.GetComponent<AICharacter>()!;
             // A carrier holds its post and fights from there: its item drops 2 to 3 units off where
             // it stands, so the tables keep that spot clear of walls and the item within reach.
@@ -251,8 +201,8 @@ public static class LevelParts
         glass.Object.IsStatic = true;
     }
 
-    /// <summary>An armed enemy, tougher on the harder modes.</summary>
-    public static SceneObject Enemy(string name, Transform parent, Vector3 at, float yaw, float health)
+    /// <summary>An enemy with a gun of the arsenal, tougher on the harder modes.</summary>
+    public static SceneObject Enemy(string name, Transform parent, Vector3 at, float yaw, float health, WeaponDefinition gun)
     {
         var o = new SceneObject(name, parent) { Tag = "Enemy" };
         o.Transform.LocalPosition = at;
@@ -264,15 +214,12 @@ public static class LevelParts
         ai.maxHealth = health;
         ai.senseRange = 16f;
         ai.aimError = 0.6f;
-        var ammo = o.AddComponent<AmmoManager>();
-        ammo.AddAmmo(1, 60);
+        o.AddComponent<AmmoManager>().AddAmmo(gun.AmmoID, gun.ClipSize * 3);
         var sm = o.AddComponent<ShooterManager>();
         sm.applyRecoilToCamera = false;
-        var gun = EnemyRifle.Instantiate(body.rightHand);
-        gun.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        CharacterBody.AddHeldWeapon(body, new Color(0.1f, 0.1f, 0.1f)).Transform.SetParent(gun.Transform, false);
-        gun.Transform.Find("HeldWeapon")!.LocalRotation = Quaternion.Identity;
-        sm.SetRightWeapon(gun);
+        var held = Arsenal.WeaponPrefab(gun).Instantiate(body.rightHand);
+        held.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        sm.SetRightWeapon(held);
         ai.shooterManager = sm;
         return o;
     }
