@@ -39,6 +39,12 @@ public readonly record struct Captive(string Name, Vector3 Position, float Yaw);
 /// <summary>A sliding door in a wall's gap, facing −Z: the player walking up to it opens it.</summary>
 public readonly record struct Door(string Name, Vector3 Position, float Width, float Height);
 
+/// <summary>What a breakable prop is.</summary>
+public enum BreakableKind { Crate, Barrel, Glass }
+
+/// <summary>A breakable prop standing on the floor: a loose crate or oil barrel, or a glass pane fixed in its frame (facing Z).</summary>
+public readonly record struct Breakable(BreakableKind Kind, Vector3 Position, float Yaw = 0f);
+
 /// <summary>A trigger volume: a checkpoint or a level bound.</summary>
 public readonly record struct Volume(Vector3 Centre, Vector3 Size);
 
@@ -59,6 +65,7 @@ public sealed class LevelLayout
     public Pipe[] Pipes { get; init; } = [];
     public Lamp[] Lamps { get; init; } = [];
     public Door[] Doors { get; init; } = [];
+    public Breakable[] Breakables { get; init; } = [];
     public Foe[] Foes { get; init; } = [];
     public Carrier[] Carriers { get; init; } = [];
     public Captive[] Captives { get; init; } = [];
@@ -73,13 +80,15 @@ public sealed class LevelLayout
 /// <summary>
 /// Builds level templates from their tables. Tags a visitor can rely on: "Ground" (walkable static
 /// floors), "Wall" (static solids), "Prop" (static furniture), "Enemy", "Item", "CheckPoint",
-/// "Captive", "LevelBound", "Door" (a sliding door that opens as the player walks up); all static
-/// geometry is marked <see cref="SceneObject.IsStatic"/>.
+/// "Captive", "LevelBound", "Door" (a sliding door that opens as the player walks up),
+/// "Breakable" (a solid prop that a shot breaks, not static); all static geometry is marked
+/// <see cref="SceneObject.IsStatic"/>.
 /// </summary>
 public static class LevelParts
 {
     public const string GroundTag = "Ground", WallTag = "Wall", PropTag = "Prop", ItemTag = "Item",
-        CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound", DoorTag = "Door";
+        CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound", DoorTag = "Door",
+        BreakableTag = "Breakable";
 
     // Made once per process: the renderer keeps a texture per material instance.
     static readonly Material FloorMat = new(Color.White, Texture.Noise(new Color(0.34f, 0.34f, 0.35f), new Color(0.46f, 0.45f, 0.43f), 64, seed: 21, contrast: 0.5f), "ConcreteFloor") { TextureScale = new Vector2(6, 6) };
@@ -134,6 +143,7 @@ public static class LevelParts
         for (int i = 0; i < l.Blocks.Length; i++) AddBlock(place.Transform, l.Blocks[i], i);
         for (int i = 0; i < l.Pipes.Length; i++) AddPipe(place.Transform, l.Pipes[i]);
         for (int i = 0; i < l.Lamps.Length; i++) AddLamp(place.Transform, l.Lamps[i]);
+        foreach (var b in l.Breakables) AddBreakable(root.Transform, b);
         foreach (var d in l.Doors) World.WorldProps.SlideDoor(d.Name, root.Transform, d.Position, d.Width, d.Height, d.Width).Object.Tag = DoorTag;
 
         int quota = State.GameContants.Enemy_Death_Required_Counter[State.GameContants.currentLevel];
@@ -179,6 +189,20 @@ public static class LevelParts
         r.Object.AddComponent<BoxCollider>();
     }
 
+    /// <summary>The template of a breakable prop.</summary>
+    public static Prefab PropOf(BreakableKind kind) => kind switch
+    {
+        BreakableKind.Crate => Props.Crate,
+        BreakableKind.Barrel => Props.Barrel,
+        _ => Props.GlassPane,
+    };
+
+    static void AddBreakable(Transform parent, Breakable b)
+    {
+        var o = PropOf(b.Kind).Instantiate(b.Position, MathUtil.Euler(0f, b.Yaw, 0f), parent);
+        o.Tag = BreakableTag;
+    }
+
     static void AddPipe(Transform parent, Pipe p)
     {
         var r = MeshRenderer.Create(PrimitiveType.Cylinder, PipeMat, p.Centre, parent, "Pipe");
@@ -221,6 +245,7 @@ public static class LevelParts
         held.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         sm.SetRightWeapon(held);
         ai.shooterManager = sm;
+        ai.healthBar = HealthBars.Add(o);
         return o;
     }
 
@@ -375,4 +400,13 @@ public static class Halls
     /// <summary>Narration event for a text of the level's table: typed at <paramref name="time"/>, shown a second past its typing.</summary>
     public static Narration Text(int level, int column, float time) =>
         new(time, LevelParts.TypingTime(World.CutSceneController.Narration(level, column)) + 1f);
+}
+
+/// <summary>Short rows for the tables' breakable props.</summary>
+public static class Loose
+{
+    public static Breakable Crate(Vector3 at, float yaw = 0f) => new(BreakableKind.Crate, at, yaw);
+    public static Breakable Barrel(Vector3 at) => new(BreakableKind.Barrel, at);
+    /// <summary>A glass pane in its frame, across Z unless turned.</summary>
+    public static Breakable Pane(Vector3 at, float yaw = 0f) => new(BreakableKind.Glass, at, yaw);
 }
