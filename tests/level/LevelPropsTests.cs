@@ -159,3 +159,30 @@ public sealed class LevelPropsTests
         }
     }
 }
+
+/// <summary>What the player's rounds throw up off the level's own geometry.</summary>
+public sealed class LevelSurfaceTests
+{
+    [Theory]
+    [InlineData("ImpactSparks", -6f, 9f)]     // the generator's steel housing, from its left
+    [InlineData("ImpactDust", -9f, -10f)]     // the brick wall at the door's end, from in front
+    public void A_round_into_the_generator_room_throws_up_what_it_struck(string effect, float x, float z)
+    {
+        using var host = Enter(2, GamePlayMode.Easy);
+        Play(host);
+        foreach (var e in Enemies()) e.SetActive(false);
+        Player.Transform.Position = new Vector3(x, 0, z);
+        var input = Player.GetComponent<ShooterInput>()!;
+        var target = new SceneObject("Target");
+        target.Transform.Position = effect == "ImpactSparks" ? new Vector3(0, 1.7f, 9) : new Vector3(x, 1.5f, -15);
+        input.aimOverride = target.Transform;
+        host.Step(10);
+        Assert.Null(SceneObject.Find(effect + "(Clone)"));
+        // The left button held over the open middle of the screen.
+        host.Script.MovePointer(new Vector2(640, 360));
+        host.Step();
+        host.Script.MouseDown();
+        Assert.True(host.RunUntil(() => SceneObject.Find(effect + "(Clone)") is not null, 1.5), $"no {effect} where the round struck");
+        host.Script.MouseUp();
+    }
+}
