@@ -69,7 +69,7 @@ public static class Level1
     static readonly Door[] Doors = [new("HallDoor", new(0, 0, 20), 6, 5)];
 
     /// <summary>The two behind the gate.</summary>
-    static readonly Foe[] Foes = [new(new(-3, 0, 7), 180), new(new(4, 0, 9), 190, 100, new(4, 0, 9), new(8, 0, 6))];
+    static readonly Foe[] Foes = [new(new(-3, 0, 7), 180) { Pistol = true }, new(new(4, 0, 9), 190, 100, new(4, 0, 9), new(8, 0, 6))];
 
     static readonly Shot[] CutScene =
     [

@@ -36,7 +36,7 @@ public static class Level4
     static readonly Foe[] Foes =
     [
         new(new(-6, 0, 8), 180), new(new(6, 0, 8), 180), new(new(0, 0, 12), 180),
-        new(new(-12, 0, 4), 120), new(new(12, 0, 4), 240),
+        new(new(-12, 0, 4), 120) { Pistol = true }, new(new(12, 0, 4), 240) { Pistol = true },
     ];
 
     static readonly Shot[] CutScene = [new(0f, new(0, 5, -16), new(0, 1, 8)), new(6f, new(6, 3, 0), new(0, 1, 10)), new(7f, new(0, 2.6f, -17.5f), new(0, 1.2f, -9))];

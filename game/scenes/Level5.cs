@@ -27,7 +27,8 @@ public static class Level5
     /// <summary>The elevator keys, by the index their carriers are named with.</summary>
     static readonly Prefab[] Items = [LevelParts.Item(0, "ElevatorKey0"), LevelParts.Item(1, "ElevatorKey1")];
 
-    static readonly Carrier[] Carriers = [new(0, new(-6, 0, 9), 180), new(1, new(6, 0, 11), 180)];
+    /// <summary>The key holders carry pistols.</summary>
+    static readonly Carrier[] Carriers = [new(0, new(-6, 0, 9), 180) { Pistol = true }, new(1, new(6, 0, 11), 180) { Pistol = true }];
 
     /// <summary>With the carriers they make the quota of five.</summary>
     static readonly Foe[] Foes = [new(new(0, 0, 13), 180), new(new(-11, 0, 3), 120), new(new(11, 0, 5), 240)];

@@ -31,7 +31,7 @@ public static class Level7
     static readonly Foe[] Foes =
     [
         new(new(-6, 0, 8), 180), new(new(6, 0, 9), 180), new(new(0, 0, 12), 180), new(new(-12, 0, 2), 120),
-        new(new(12, 0, 2), 240), new(new(-4, 0, 14), 180), new(new(4, 0, 14), 180),
+        new(new(12, 0, 2), 240), new(new(-4, 0, 14), 180) { Pistol = true }, new(new(4, 0, 14), 180) { Pistol = true },
     ];
 
     static readonly Shot[] CutScene = [new(0f, new(0, 5, -17), new(0, 1, 14)), new(6f, new(-6, 3, 4), new(0, 1, 14)), new(7f, new(0, 2.6f, -18.5f), new(0, 1.2f, -10))];
