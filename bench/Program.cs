@@ -12,6 +12,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["kit"] = KitBench.Run,
         ["menu"] = MenuBench.Run,
+        ["level"] = LevelBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,48 +1,239 @@
-using System.Globalization;
 using System.Numerics;
+using FactoryRescue.Game.Level;
+using FactoryRescue.Game.Menus;
 using FactoryRescue.Game.State;
+using FactoryRescue.Game.World;
+using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
 using FactoryRescue.Platform.Rendering;
 using FactoryRescue.Platform.UI;
 
 namespace FactoryRescue.Game.SceneData;
 
 /// <summary>
-/// Scene 1. Until the level set-up lands it shows the chosen level and mode over the factory and
-/// offers the way back to the menu through the loading screen.
+/// Scene 1, one scene for every level: the player and the camera, the partner and the helper,
+/// eight start markers and eight level templates for the level loader, the HUD with its dialogs
+/// and controls, and the cut scenes.
 /// </summary>
 public static class GamePlayScene
 {
-    /// <summary>Stands in for the HUD's home action.</summary>
-    public sealed class LevelPlaceholder : Component
-    {
-        protected override void OnStart() => GameTime.Scale = 1f;
+    /// <summary>The templates and start poses of the eight levels, in level order.</summary>
+    public static readonly (Prefab template, Vector3 start, float yaw, LevelLayout layout)[] Levels =
+    [
+        (Level0.Template, Level0.Start, Level0.StartYaw, Level0.Layout),
+        (Level1.Template, Level1.Start, Level1.StartYaw, Level1.Layout),
+        (Level2.Template, Level2.Start, Level2.StartYaw, Level2.Layout),
+        (Level3.Template, Level3.Start, Level3.StartYaw, Level3.Layout),
+        (Level4.Template, Level4.Start, Level4.StartYaw, Level4.Layout),
+        (Level5.Template, Level5.Start, Level5.StartYaw, Level5.Layout),
+        (Level6.Template, Level6.Start, Level6.StartYaw, Level6.Layout),
+        (Level7.Template, Level7.Start, Level7.StartYaw, Level7.Layout),
+    ];
 
-        protected override void OnUpdate()
+    const string CutCameraName = "CutSceneCamera";
+
+    static readonly Prefab Rifle = LevelParts.Gun("Rifle", true, 0.11f, 30, 30, 10, 140f);
+    static readonly Prefab Pistol = LevelParts.Gun("Pistol", false, 0.25f, 12, 40, 14, 110f);
+    static readonly Prefab PartnerPistol = LevelParts.Gun("PartnerPistol", false, 0.3f, 12, 20, 8, 110f);
+
+    /// <summary>
+    /// The cut scene's own camera: while its object is shown it draws the screen and the player's
+    /// camera rests; when the cut scene's object is put away, the player's camera takes over again.
+    /// </summary>
+    public sealed class CutSceneCamera : Component
+    {
+        public Camera playerCamera = null!;
+
+        protected override void OnEnable()
         {
-            if (Input.BackPressed) Home();
+            if (EngineObject.IsAlive(playerCamera)) playerCamera.Enabled = false;
         }
 
-        public void Home()
+        protected override void OnDisable()
         {
-            Audio.SoundManager.Instance?.PlaySound(0);
-            GameContants.currentScene = (int)SceneNames.MainMenu;
-            Scenes.Load((int)SceneNames.Loading);
+            if (EngineObject.IsAlive(playerCamera)) playerCamera.Enabled = true;
         }
     }
 
     public static void Build()
     {
-        FactoryBackdrop.Build(orbit: true);
-        var canvas = UIFactory.ScreenCanvas("PlayCanvas");
-        var placeholder = new SceneObject("LevelPlaceholder").AddComponent<LevelPlaceholder>();
-        var panel = UIFactory.Image("Panel", canvas.Transform, Look.Centre, new Vector2(0, 20), new Vector2(640, 300), Look.Panel, 18f);
-        int level = GameContants.currentLevel;
-        string title = string.Format(CultureInfo.InvariantCulture, "LEVEL {0} - {1}", level + 1, GameContants.currentGPMOde.ToString().ToUpperInvariant());
-        UIFactory.Text("LevelTitle", panel.Transform, Look.Centre, new Vector2(0, 90), new Vector2(600, 60), title, 44f, Look.Accent);
-        string objective = level >= 0 && level < GameContants.objectivesText.Length ? GameContants.objectivesText[level] : "";
-        UIFactory.Text("Objective", panel.Transform, Look.Centre, new Vector2(0, 10), new Vector2(580, 90), objective, 24f, Color.White);
-        UIFactory.Text("Note", panel.Transform, Look.Centre, new Vector2(0, -55), new Vector2(580, 30), "The level itself is still being built.", 18f, Look.TextSoft);
-        Look.Button(panel.Transform, "HomeButton", "HOME", new Vector2(0, -110), new Vector2(220, 56), Look.Primary, placeholder.Home, 24f);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.92f, 0.8f);
+        sun.Intensity = 0.75f;
+        sun.Transform.EulerAngles = new Vector3(50, -35, 0);
+
+        var (player, body) = BuildPlayer();
+        var camera = BuildCamera(player);
+        var partner = BuildCompanion("Partner", player.Transform.Parent, new Vector3(1.5f, 0, -1.5f));
+        partner.SetActive(false);
+        // The helper waits, hidden, at the player's side; the reward brings it out where the player stands.
+        var helper = BuildCompanion("Helper", player.Transform, new Vector3(1.6f, 0, -1.2f));
+        helper.SetActive(false);
+
+        var markers = new SceneObject("PlayerPositionForEachLevel");
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            var m = new SceneObject("Start" + (i + 1), markers.Transform);
+            m.Transform.LocalPosition = Levels[i].start;
+            m.Transform.LocalEulerAngles = new Vector3(0, Levels[i].yaw, 0);
+        }
+
+        var hud = HudBuilder.Build(player, body);
+        var touch = hud.userControls[0];
+
+        var loader = new SceneObject("LevelLoader").AddComponent<LevelLoader>();
+        for (int i = 0; i < Levels.Length; i++) loader.levelsArray[i] = Levels[i].template;
+        loader.currentPlayer = player.Transform;
+        loader.currentPlayerPartner = partner.Transform;
+        loader.playerPositionForEachLevel = markers.Transform;
+
+        hud.mPlayer = player;
+        hud.mPlayerPartner = partner;
+        hud.mPlayerHelper = helper;
+
+        var controls = player.AddComponent<PlayerControls>();
+        controls.mHUD = hud;
+        controls.controls = touch;
+        controls.controller = player.GetComponent<ThirdPersonController>();
+        controls.shooterInput = player.GetComponent<ShooterInput>();
+        controls.lockOn = player.GetComponent<LockOn>();
+        controls.inventory = player.GetComponent<Inventory>();
+        controls.melee = player.GetComponent<MeleeCombat>();
+        // The player's death is the level's failure.
+        player.GetComponent<ThirdPersonController>()!.onDead.AddListener(_ => hud.showLevelFailedDialogWithDelay(0f));
+
+        BuildCutScenes(hud, camera);
+    }
+
+    static (SceneObject player, CharacterBody body) BuildPlayer()
+    {
+        var o = new SceneObject("Player") { Tag = ThirdPersonController.PlayerTag };
+        var body = CharacterBody.Build(o, CharacterBody.PlayerColor);
+        var pc = o.AddComponent<ThirdPersonController>();
+        pc.maxHealth = 300f;
+        var ammo = o.AddComponent<AmmoManager>();
+        ammo.AddAmmo(1, 240);
+        var sm = o.AddComponent<ShooterManager>();
+        sm.ignoreTags.Add("Companion");
+        o.AddComponent<ShooterInput>();
+        var inv = o.AddComponent<Inventory>();
+        inv.rightHand = body.rightHand;
+        inv.AddItem(new KitItem("Rifle", 1, ItemType.Shooter, Rifle)).AddAttribute(ItemAttributes.AmmoCount, 30);
+        inv.AddItem(new KitItem("Pistol", 2, ItemType.Shooter, Pistol)).AddAttribute(ItemAttributes.AmmoCount, 12);
+        var melee = o.AddComponent<MeleeCombat>();
+        var fist = new SceneObject("Fist", o.Transform).AddComponent<MeleeAttackObject>();
+        fist.Transform.LocalPosition = new Vector3(0.2f, 1.3f, 0.6f);
+        fist.owner = o.Transform;
+        fist.damage = new DamageRecord(12, o.Transform, "punch");
+        melee.fists = fist;
+        var lockOn = o.AddComponent<LockOn>();
+        // The ring sits on the target's chest, not over its head.
+        lockOn.markerHeight = 1.3f;
+        inv.onEquipItem.AddListener(item =>
+        {
+            var held = inv.equippedObject;
+            if (held is null || item is null) return;
+            held.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+            var look = CharacterBody.AddHeldWeapon(body, new Color(0.12f, 0.12f, 0.14f));
+            look.Transform.SetParent(held.Transform, false);
+            look.Transform.LocalRotation = Quaternion.Identity;
+        });
+        inv.EquipItem(0);
+        return (o, body);
+    }
+
+    static Camera BuildCamera(SceneObject player)
+    {
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        var rig = camObj.AddComponent<ThirdPersonCamera>();
+        rig.target = player.Transform;
+        // Stops short of looking straight down on the player's head.
+        rig.maxPitch = 50f;
+        // Nearer the middle than the kit's yard has it, so no screen shape puts the player under the stick.
+        rig.rightOffset = 0.3f;
+        rig.lockCamera = GameContants.isGPCameraFixed;
+        return cam;
+    }
+
+    static SceneObject BuildCompanion(string name, Transform? parent, Vector3 at)
+    {
+        var o = new SceneObject(name, parent) { Tag = "Companion" };
+        o.Transform.LocalPosition = at;
+        var body = CharacterBody.Build(o, CharacterBody.CompanionColor);
+        var ai = o.AddComponent<AICharacter>();
+        ai.mode = AIMode.Companion;
+        ai.maxHealth = 400f;
+        o.AddComponent<AmmoManager>().AddAmmo(1, 120);
+        var sm = o.AddComponent<ShooterManager>();
+        sm.applyRecoilToCamera = false;
+        sm.ignoreTags.Add("Player");
+        sm.ignoreTags.Add("Companion");
+        var gun = PartnerPistol.Instantiate(body.rightHand);
+        gun.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        var look = CharacterBody.AddHeldWeapon(body, new Color(0.1f, 0.1f, 0.1f));
+        look.Transform.SetParent(gun.Transform, false);
+        look.Transform.LocalRotation = Quaternion.Identity;
+        sm.SetRightWeapon(gun);
+        ai.shooterManager = sm;
+        return o;
+    }
+
+    static readonly FloatProperty DialogWidth = FloatProperty.Of<RectTransform>("Width", r => r.SizeDelta.X, (r, v) => r.SizeDelta = new Vector2(v, r.SizeDelta.Y));
+    static readonly FloatProperty DialogHeight = FloatProperty.Of<RectTransform>("Height", r => r.SizeDelta.Y, (r, v) => r.SizeDelta = new Vector2(r.SizeDelta.X, v));
+
+    static void BuildCutScenes(HUD hud, Camera playerCamera)
+    {
+        var o = new SceneObject("CutScenes");
+        var animator = o.AddComponent<Animator>();
+        animator.Enabled = false;
+        var cut = o.AddComponent<CutSceneController>();
+        cut.mHUD = hud;
+        cut.otherControls = hud.userControls;
+
+        var camObj = new SceneObject(CutCameraName, o.Transform) { Tag = Camera.MainCameraTag };
+        camObj.SetActive(false);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        camObj.AddComponent<CutSceneCamera>().playerCamera = playerCamera;
+
+        var controller = new AnimatorController("CutScenes");
+        var idle = controller.AddState("Idle");
+        controller.DefaultState = idle;
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            var layout = Levels[i].layout;
+            if (layout.CutScene.Length == 0) continue;
+            string flag = CutSceneController.LevelParameter(i);
+            controller.AddBool(flag);
+            var state = controller.AddState("Level" + i, LevelParts.CutSceneClip("CutScene" + i, layout.CutScene, layout.Texts, CutCameraName), loop: false);
+            controller.AddAnyStateTransition(state.Name).When(flag, ConditionMode.If);
+            cut.cutScenes![i] = new SceneObject("CutScene" + (i + 1), o.Transform);
+        }
+        animator.Controller = controller;
+
+        // The narration dialog low on the screen and the skip button, over the world but under the HUD's dialogs.
+        var canvas = UIFactory.ScreenCanvas("CutSceneCanvas", 15);
+        var dialog = UIFactory.Image("CutSceneDialog", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(980, 170), Look.Panel, 16f);
+        dialog.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        var text = UIFactory.Text("CutSceneText", dialog.Transform, Look.Centre, Vector2.Zero, Vector2.Zero, "", 26f, Color.White, TextAlignment.MiddleLeft);
+        text.RectTransform.Stretch(22f);
+        dialog.Object.SetActive(false);
+        var pop = dialog.Object.AddComponent<Animator>();
+        var popClip = new AnimationClip("PopIn", 0.25f);
+        popClip.AddFloat("", DialogWidth, (0f, 0f), (0.25f, 980f));
+        popClip.AddFloat("", DialogHeight, (0f, 0f), (0.25f, 170f));
+        var popController = new AnimatorController("CutSceneDialog");
+        popController.DefaultState = popController.AddState("PopIn", popClip, loop: false);
+        pop.Controller = popController;
+        cut.cutSceneDialog = dialog.Object;
+        cut.cutSceneTxt = text;
+
+        var skip = UIFactory.Button("SkipButton", canvas.Transform, new Vector2(1, 1), new Vector2(-110, -90), new Vector2(170, 60), "SKIP", Look.Accent, 26f);
+        skip.OnClick.AddListener(cut.SkipCutScene);
+        skip.Object.SetActive(false);
+        cut.skipBtn = skip.Object;
     }
 }

@@ -41,6 +41,8 @@ public static class MainMenuScene
 
         var animator = menuObject.AddComponent<Animator>();
         animator.Controller = SplashController();
+        // After the menu, so the saved progress is loaded before it leaves for the level.
+        menuObject.AddComponent<DirectLevelStart>();
     }
 
     /// <summary>The sound and ad managers, on objects that outlive this scene (later copies remove themselves).</summary>

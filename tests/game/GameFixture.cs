@@ -30,6 +30,7 @@ public static class GameFixture
         GameContants.ResetForTests();
         SoundManager.ResetForTests();
         AdsManager.ResetForTests();
+        DirectLevelStart.ResetForTests();
     }
 
     public static MainMenus Menu => SceneObject.FindFirst<MainMenus>() ?? throw new InvalidOperationException("no main menu");

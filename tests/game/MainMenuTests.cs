@@ -99,7 +99,9 @@ public sealed class MainMenuTests : IDisposable
         host.Step();
         Assert.Equal(0.01f, bar.FillAmount - first, 3);
         Assert.True(host.RunUntil(() => Scenes.Active!.Name == "GamePlay", 5));
-        Assert.Equal("LEVEL 2 - HARD", SceneObject.Find("LevelTitle")!.GetComponent<UIText>()!.Text);
+        host.Step(2);
+        Assert.NotNull(SceneObject.Find("Level1(Clone)")); // level 2's template, set up by the level loader
+        Assert.Equal(GamePlayMode.Hard, GameContants.currentGPMOde);
     }
 
     [Theory]
@@ -208,7 +210,10 @@ public sealed class MainMenuTests : IDisposable
         CloseOverlay(host); // the Velmo interstitial it asked for
         Assert.True(host.RunUntil(() => Scenes.Active!.Name == "GamePlay", 5));
 
-        host.Click(ButtonNamed("HomeButton"));
+        // Home from the pause dialog.
+        host.Click(ButtonNamed("PauseButton"));
+        Assert.True(host.RunUntil(() => SceneObject.Find("PausedHomeButton") is not null, 5));
+        host.Click(ButtonNamed("PausedHomeButton"));
         Assert.Equal((int)SceneNames.MainMenu, GameContants.currentScene);
         Assert.True(host.RunUntil(() => Scenes.Active!.Name == "MainMenu", 5));
         host.Step(2);

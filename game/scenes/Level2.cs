@@ -1,0 +1,81 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Rendering;
+using static FactoryRescue.Game.SceneData.Surface;
+
+namespace FactoryRescue.Game.SceneData;
+
+/// <summary>Level 3: the generator room. Three captors hold the generator operator; freeing him wins.</summary>
+public static class Level2
+{
+    public static readonly Vector3 Start = new(0, 0, -11);
+    public const float StartYaw = 0f;
+
+    static readonly Block[] Place = Halls.Join(Halls.Hall(28, 28, 7, roof: true, walls: Brick),
+    [
+        // The generator on its plinth, its control cabinet and the fuel tank.
+        new(Concrete, new(0, 0.2f, 9), new(7, 0.4f, 4)),
+        new(Steel, new(0, 1.7f, 9), new(5, 2.6f, 2.6f)),
+        new(Hazard, new(0, 3.1f, 9), new(5.2f, 0.2f, 2.8f)),
+        new(Steel, new(-9, 1.2f, 10), new(2, 2.4f, 1)),
+        new(Steel, new(9, 1, 11), new(3, 2, 2.5f)),
+        // Cover between the door and the captors.
+        new(Crate, new(-4, 0.6f, -3), new(1.2f, 1.2f, 1.2f)),
+        new(Crate, new(-5.3f, 0.6f, -2.6f), new(1.2f, 1.2f, 1.2f), 20),
+        new(Crate, new(5, 0.6f, -1), new(2, 1.2f, 1.2f)),
+        new(Concrete, new(0, 0.5f, -5), new(3, 1, 0.5f)),
+        // The door the player came in by.
+        new(Steel, new(0, 2, -14.6f), new(4, 4, 0.4f)),
+    ]);
+
+    static readonly Pipe[] Pipes =
+    [
+        new(new(-2, 5, 9), 10, 'y', 0.35f),
+        new(new(2, 5, 9), 10, 'y', 0.35f),
+        new(new(0, 6.3f, 0), 28, 'z', 0.3f),
+        new(new(-13.3f, 4, 0), 28, 'z', 0.25f),
+        new(new(13.3f, 4.5f, 0), 28, 'z', 0.25f),
+        new(new(9, 3.2f, 11), 2.5f, 'y', 0.2f),
+    ];
+
+    static readonly Lamp[] Lamps = [new(new(0, 6.7f, -9)), new(new(0, 6.7f, 2)), new(new(-7, 6.7f, 8), 10f), new(new(7, 6.7f, 8), 10f)];
+
+    /// <summary>The generator operator, kneeling in front of the generator.</summary>
+    static readonly Captive[] Captives = [new("GeneratorOperator", new(0, 0, 5.5f), 180)];
+
+    /// <summary>His three captors.</summary>
+    static readonly Foe[] Foes =
+    [
+        new(new(-3.5f, 0, 5), 200),
+        new(new(3.5f, 0, 6), 160),
+        new(new(1, 0, 12.5f), 180, 100, new(-6, 0, 12.5f), new(6, 0, 12.5f)),
+    ];
+
+    static readonly Shot[] CutScene =
+    [
+        new(0f, new(0, 5.5f, -13), new(0, 1, 6)),
+        new(4.5f, new(-6, 3, 0), new(0, 1, 6)),
+        new(8f, new(3, 1.8f, 2.5f), new(0, 0.8f, 5.5f)),
+        new(10.5f, new(0, 2.6f, -14), new(0, 1.2f, -6)),
+    ];
+
+    static readonly Narration[] Texts = [Halls.Text(2, 0, 0.5f)];
+
+    public static readonly LevelLayout Layout = new()
+    {
+        Name = "Level2",
+        Sky = new Color(0.12f, 0.11f, 0.10f),
+        Ambient = new Color(0.34f, 0.31f, 0.30f),
+        FogEnd = 70f,
+        Blocks = Place,
+        Pipes = Pipes,
+        Lamps = Lamps,
+        Captives = Captives,
+        Foes = Foes,
+        Bounds = Halls.Underneath,
+        CutScene = CutScene,
+        Texts = Texts,
+    };
+
+    public static readonly Prefab Template = new("Level2", root => LevelParts.Build(root, Layout));
+}

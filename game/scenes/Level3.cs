@@ -1,0 +1,48 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Rendering;
+using static FactoryRescue.Game.SceneData.Surface;
+
+namespace FactoryRescue.Game.SceneData;
+
+/// <summary>Level 4, for now a plain hall: follow the generator operator to the checkpoint by the elevator.</summary>
+public static class Level3
+{
+    public static readonly Vector3 Start = new(0, 0, -14);
+    public const float StartYaw = 0f;
+
+    static readonly Block[] Place = Halls.Join(Halls.Hall(30, 34, 7, roof: true),
+    [
+        new(Crate, new(-6, 0.6f, -4), new(1.2f, 1.2f, 1.2f)),
+        new(Crate, new(6, 0.6f, 2), new(1.2f, 1.2f, 1.2f)),
+        new(Steel, new(0, 2.5f, 16.6f), new(5, 5, 0.6f)),
+    ]);
+
+    static readonly Lamp[] Lamps = [new(new(0, 6.7f, -8)), new(new(0, 6.7f, 6)), new(new(0, 6.7f, 14), 8f)];
+
+    static readonly Captive[] Captives = [new("GeneratorOperator", new(2, 0, 12), 180)];
+
+    /// <summary>A few guards on the way; the quota of 100 is met only by the checkpoint.</summary>
+    static readonly Foe[] Foes = [new(new(-5, 0, 6), 180), new(new(5, 0, 9), 200)];
+
+    /// <summary>In front of the elevator door.</summary>
+    static readonly Volume[] Checkpoints = [new(new(0, 1, 14), new(3, 2, 2))];
+
+    static readonly Shot[] CutScene = [new(0f, new(0, 4, -15), new(0, 1, 12)), new(6f, new(-3, 2.5f, 6), new(0, 1.5f, 14)), new(7f, new(0, 2.6f, -16.5f), new(0, 1.2f, -8))];
+
+    public static readonly LevelLayout Layout = new()
+    {
+        Name = "Level3",
+        Sky = new Color(0.12f, 0.12f, 0.14f),
+        Blocks = Place,
+        Lamps = Lamps,
+        Captives = Captives,
+        Foes = Foes,
+        Checkpoints = Checkpoints,
+        Bounds = Halls.Underneath,
+        CutScene = CutScene,
+        Texts = [Halls.Text(3, 0, 0.5f)],
+    };
+
+    public static readonly Prefab Template = new("Level3", root => LevelParts.Build(root, Layout));
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using static FactoryRescue.Game.SceneData.Surface;
+
+namespace FactoryRescue.Game.SceneData;
+
+/// <summary>Level 5, for now a plain hall: five guards around the hidden place of the elevator operator.</summary>
+public static class Level4
+{
+    public static readonly Vector3 Start = new(0, 0, -15);
+    public const float StartYaw = 0f;
+
+    static readonly Block[] Place = Halls.Join(Halls.Hall(34, 36, 7, roof: true),
+    [
+        new(Crate, new(-8, 0.6f, -6), new(1.2f, 1.2f, 1.2f)),
+        new(Crate, new(7, 0.6f, -3), new(2, 1.2f, 1.2f)),
+        new(Concrete, new(0, 1, 4), new(6, 2, 0.5f)),
+        new(Steel, new(-10, 1.5f, 12), new(4, 3, 3)),
+    ]);
+
+    static readonly Lamp[] Lamps = [new(new(0, 6.7f, -10)), new(new(0, 6.7f, 2)), new(new(0, 6.7f, 12))];
+
+    /// <summary>The quota is these five.</summary>
+    static readonly Foe[] Foes =
+    [
+        new(new(-6, 0, 8), 180), new(new(6, 0, 8), 180), new(new(0, 0, 12), 180),
+        new(new(-12, 0, 4), 120), new(new(12, 0, 4), 240),
+    ];
+
+    static readonly Shot[] CutScene = [new(0f, new(0, 5, -16), new(0, 1, 8)), new(6f, new(6, 3, 0), new(0, 1, 10)), new(7f, new(0, 2.6f, -17.5f), new(0, 1.2f, -9))];
+
+    public static readonly LevelLayout Layout = new()
+    {
+        Name = "Level4",
+        Blocks = Place,
+        Lamps = Lamps,
+        Foes = Foes,
+        Bounds = Halls.Underneath,
+        CutScene = CutScene,
+        Texts = [Halls.Text(4, 0, 0.5f)],
+    };
+
+    public static readonly Prefab Template = new("Level4", root => LevelParts.Build(root, Layout));
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using static FactoryRescue.Game.SceneData.Surface;
+
+namespace FactoryRescue.Game.SceneData;
+
+/// <summary>Level 6, for now a plain hall: two guards carry the elevator keys; take both and meet the quota.</summary>
+public static class Level5
+{
+    public static readonly Vector3 Start = new(0, 0, -15);
+    public const float StartYaw = 0f;
+
+    static readonly Block[] Place = Halls.Join(Halls.Hall(34, 36, 7, roof: true),
+    [
+        new(Crate, new(-7, 0.6f, -5), new(1.2f, 1.2f, 1.2f)),
+        new(Crate, new(8, 0.6f, 0), new(1.2f, 1.2f, 1.2f)),
+        new(Steel, new(0, 2, 17.6f), new(4, 4, 0.4f)),
+    ]);
+
+    static readonly Lamp[] Lamps = [new(new(0, 6.7f, -9)), new(new(0, 6.7f, 4)), new(new(0, 6.7f, 14))];
+
+    /// <summary>The elevator keys, by the index their carriers are named with.</summary>
+    static readonly Prefab[] Items = [LevelParts.Item(0, "ElevatorKey0"), LevelParts.Item(1, "ElevatorKey1")];
+
+    static readonly Carrier[] Carriers = [new(0, new(-6, 0, 9), 180), new(1, new(6, 0, 11), 180)];
+
+    /// <summary>With the carriers they make the quota of five.</summary>
+    static readonly Foe[] Foes = [new(new(0, 0, 13), 180), new(new(-11, 0, 3), 120), new(new(11, 0, 5), 240)];
+
+    static readonly Shot[] CutScene = [new(0f, new(0, 5, -16), new(0, 1, 9)), new(5f, new(-5, 3, 2), new(0, 1, 12)), new(9f, new(4, 3, 10), new(0, 2, 17)), new(11f, new(0, 2.6f, -17.5f), new(0, 1.2f, -9))];
+
+    public static readonly LevelLayout Layout = new()
+    {
+        Name = "Level5",
+        Blocks = Place,
+        Lamps = Lamps,
+        Items = Items,
+        Carriers = Carriers,
+        Foes = Foes,
+        Bounds = Halls.Underneath,
+        CutScene = CutScene,
+        Texts = [Halls.Text(5, 0, 0.5f), Halls.Text(5, 1, 6.5f)],
+    };
+
+    public static readonly Prefab Template = new("Level5", root => LevelParts.Build(root, Layout));
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Rendering;
+using static FactoryRescue.Game.SceneData.Surface;
+
+namespace FactoryRescue.Game.SceneData;
+
+/// <summary>Level 7, for now a plain hall: reach the open elevator door.</summary>
+public static class Level6
+{
+    public static readonly Vector3 Start = new(0, 0, -14);
+    public const float StartYaw = 0f;
+
+    static readonly Block[] Place = Halls.Join(Halls.Hall(30, 34, 7, roof: true),
+    [
+        new(Crate, new(-5, 0.6f, 0), new(1.2f, 1.2f, 1.2f)),
+        new(Crate, new(5, 0.6f, 5), new(1.2f, 1.2f, 1.2f)),
+        new(Steel, new(-3.2f, 2.5f, 16.6f), new(1.4f, 5, 0.6f)),
+        new(Steel, new(3.2f, 2.5f, 16.6f), new(1.4f, 5, 0.6f)),
+    ]);
+
+    static readonly Lamp[] Lamps = [new(new(0, 6.7f, -8)), new(new(0, 6.7f, 6)), new(new(0, 6.7f, 15), 8f)];
+
+    static readonly Foe[] Foes = [new(new(-6, 0, 8), 180), new(new(6, 0, 10), 180)];
+
+    /// <summary>At the open elevator door; the quota of 100 is met only here.</summary>
+    static readonly Volume[] Checkpoints = [new(new(0, 1, 15), new(3, 2, 2))];
+
+    static readonly Shot[] CutScene = [new(0f, new(0, 4, -15), new(0, 1, 14)), new(6f, new(3, 2.5f, 8), new(0, 1.5f, 15)), new(7f, new(0, 2.6f, -16.5f), new(0, 1.2f, -8))];
+
+    public static readonly LevelLayout Layout = new()
+    {
+        Name = "Level6",
+        Sky = new Color(0.12f, 0.12f, 0.14f),
+        Blocks = Place,
+        Lamps = Lamps,
+        Foes = Foes,
+        Checkpoints = Checkpoints,
+        Bounds = Halls.Underneath,
+        CutScene = CutScene,
+        Texts = [Halls.Text(6, 0, 0.5f)],
+    };
+
+    public static readonly Prefab Template = new("Level6", root => LevelParts.Build(root, Layout));
+}

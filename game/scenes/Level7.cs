@@ -1,0 +1,47 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using static FactoryRescue.Game.SceneData.Surface;
+
+namespace FactoryRescue.Game.SceneData;
+
+/// <summary>Level 8, for now a plain hall: the seven who hold her.</summary>
+public static class Level7
+{
+    public static readonly Vector3 Start = new(0, 0, -16);
+    public const float StartYaw = 0f;
+
+    static readonly Block[] Place = Halls.Join(Halls.Hall(38, 38, 7, roof: true),
+    [
+        new(Crate, new(-8, 0.6f, -6), new(1.2f, 1.2f, 1.2f)),
+        new(Crate, new(8, 0.6f, -4), new(1.2f, 1.2f, 1.2f)),
+        new(Concrete, new(-4, 1, 3), new(5, 2, 0.5f)),
+        new(Concrete, new(5, 1, 6), new(5, 2, 0.5f)),
+    ]);
+
+    static readonly Lamp[] Lamps = [new(new(0, 6.7f, -10)), new(new(-8, 6.7f, 6)), new(new(8, 6.7f, 6)), new(new(0, 6.7f, 14))];
+
+    static readonly Captive[] Captives = [new("Partner", new(0, 0, 16), 180)];
+
+    /// <summary>The quota is these seven.</summary>
+    static readonly Foe[] Foes =
+    [
+        new(new(-6, 0, 8), 180), new(new(6, 0, 9), 180), new(new(0, 0, 12), 180), new(new(-12, 0, 2), 120),
+        new(new(12, 0, 2), 240), new(new(-4, 0, 14), 180), new(new(4, 0, 14), 180),
+    ];
+
+    static readonly Shot[] CutScene = [new(0f, new(0, 5, -17), new(0, 1, 14)), new(6f, new(-6, 3, 4), new(0, 1, 14)), new(7f, new(0, 2.6f, -18.5f), new(0, 1.2f, -10))];
+
+    public static readonly LevelLayout Layout = new()
+    {
+        Name = "Level7",
+        Blocks = Place,
+        Lamps = Lamps,
+        Captives = Captives,
+        Foes = Foes,
+        Bounds = Halls.Underneath,
+        CutScene = CutScene,
+        Texts = [Halls.Text(7, 0, 0.5f)],
+    };
+
+    public static readonly Prefab Template = new("Level7", root => LevelParts.Build(root, Layout));
+}

@@ -1,0 +1,410 @@
+using System.Numerics;
+using FactoryRescue.Game.Level;
+using FactoryRescue.Platform.Animation;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
+using FactoryRescue.Platform.Physics;
+using FactoryRescue.Platform.Rendering;
+
+namespace FactoryRescue.Game.SceneData;
+
+/// <summary>What a block of level geometry is made of; it also names the tag a visitor can rely on.</summary>
+public enum Surface { Floor, Concrete, Steel, Crate, Pipe, Brick, Asphalt, Fence, Hazard, Lamp }
+
+/// <summary>A box of level geometry: a solid, static part of the place.</summary>
+public readonly record struct Block(Surface Surface, Vector3 Centre, Vector3 Size, float Yaw = 0f);
+
+/// <summary>A pipe run along X or Z (a cylinder lying down), or standing when vertical.</summary>
+public readonly record struct Pipe(Vector3 Centre, float Length, char Axis, float Radius = 0.2f);
+
+/// <summary>A ceiling or pole lamp: a point light and its fitting.</summary>
+public readonly record struct Lamp(Vector3 Position, float Range = 12f, float Intensity = 1.4f);
+
+/// <summary>An enemy: where it stands, which way it faces, the rounds it walks (may be empty).</summary>
+public readonly record struct Foe(Vector3 Position, float Yaw, float Health = 100f, params Vector3[] Patrol);
+
+/// <summary>An enemy that drops item <see cref="Item"/> when it dies; its object is named by that index.</summary>
+public readonly record struct Carrier(int Item, Vector3 Position, float Yaw, float Health = 100f);
+
+/// <summary>A captive figure (the one the level frees).</summary>
+public readonly record struct Captive(string Name, Vector3 Position, float Yaw);
+
+/// <summary>A trigger volume: a checkpoint or a level bound.</summary>
+public readonly record struct Volume(Vector3 Centre, Vector3 Size);
+
+/// <summary>A moment of the cut scene's camera flight: where the camera is and what it looks at.</summary>
+public readonly record struct Shot(float Time, Vector3 Position, Vector3 LookAt);
+
+/// <summary>One narration text of the cut scene: when it is typed and how long its dialog stays.</summary>
+public readonly record struct Narration(float Time, float HideDelay);
+
+/// <summary>Everything a level template holds, as tables.</summary>
+public sealed class LevelLayout
+{
+    public required string Name { get; init; }
+    public Color Sky { get; init; } = new(0.5f, 0.6f, 0.7f);
+    public Color Ambient { get; init; } = new(0.35f, 0.36f, 0.4f);
+    public float FogEnd { get; init; } = 120f;
+    public Block[] Blocks { get; init; } = [];
+    public Pipe[] Pipes { get; init; } = [];
+    public Lamp[] Lamps { get; init; } = [];
+    public Foe[] Foes { get; init; } = [];
+    public Carrier[] Carriers { get; init; } = [];
+    public Captive[] Captives { get; init; } = [];
+    public Volume[] Checkpoints { get; init; } = [];
+    public Volume[] Bounds { get; init; } = [];
+    /// <summary>Item templates, by the index their carriers are named with.</summary>
+    public Prefab[] Items { get; init; } = [];
+    public Shot[] CutScene { get; init; } = [];
+    public Narration[] Texts { get; init; } = [];
+}
+
+/// <summary>
+/// Builds level templates from their tables. Tags a visitor can rely on: "Ground" (walkable static
+/// floors), "Wall" (static solids), "Prop" (static furniture), "Enemy", "Item", "CheckPoint",
+/// "Captive", "LevelBound"; all static geometry is marked <see cref="SceneObject.IsStatic"/>.
+/// </summary>
+public static class LevelParts
+{
+    public const string GroundTag = "Ground", WallTag = "Wall", PropTag = "Prop", ItemTag = "Item",
+        CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound";
+
+    // Made once per process: the renderer keeps a texture per material instance.
+    static readonly Material FloorMat = new(Color.White, Texture.Noise(new Color(0.34f, 0.34f, 0.35f), new Color(0.46f, 0.45f, 0.43f), 64, seed: 21, contrast: 0.5f), "ConcreteFloor") { TextureScale = new Vector2(6, 6) };
+    static readonly Material ConcreteMat = new(Color.White, Texture.Noise(new Color(0.55f, 0.54f, 0.51f), new Color(0.66f, 0.64f, 0.60f), 64, seed: 22, contrast: 0.4f), "Concrete") { TextureScale = new Vector2(3, 3) };
+    static readonly Material SteelMat = new(new Color(0.36f, 0.40f, 0.45f), null, "Steel");
+    static readonly Material CrateMat = new(Color.White, Texture.Noise(new Color(0.52f, 0.37f, 0.20f), new Color(0.68f, 0.50f, 0.28f), 32, seed: 23), "Crate");
+    static readonly Material PipeMat = new(new Color(0.62f, 0.30f, 0.16f), null, "Pipe");
+    static readonly Material BrickMat = new(new Color(0.52f, 0.24f, 0.17f), null, "Brick");
+    static readonly Material AsphaltMat = new(Color.White, Texture.Noise(new Color(0.26f, 0.26f, 0.28f), new Color(0.36f, 0.35f, 0.35f), 64, seed: 24, contrast: 0.6f), "Asphalt") { TextureScale = new Vector2(8, 8) };
+    static readonly Material FenceMat = new(new Color(0.55f, 0.58f, 0.6f), null, "Fence");
+    static readonly Material HazardMat = new(new Color(0.95f, 0.75f, 0.1f), null, "Hazard");
+    static readonly Material LampMat = new(new Color(1f, 0.9f, 0.65f), null, "LampGlass") { Unlit = true, Emission = new Color(1f, 0.85f, 0.5f) };
+    static readonly Material ItemMat = new(new Color(0.2f, 0.85f, 0.95f), null, "Item") { Emission = new Color(0.1f, 0.5f, 0.6f) };
+    static readonly Material GlowMat = new(new Color(0.4f, 1f, 0.5f, 0.6f), null, "CheckPointGlow") { Unlit = true };
+    static readonly Material BulletMat = new(new Color(1f, 0.85f, 0.3f), null, "Tracer") { Emission = new Color(1f, 0.7f, 0.2f), Unlit = true };
+    static readonly Material GunMat = new(new Color(0.1f, 0.1f, 0.12f), null, "GunMetal");
+
+    static Material Of(Surface s) => s switch
+    {
+        Surface.Floor => FloorMat,
+        Surface.Concrete => ConcreteMat,
+        Surface.Steel => SteelMat,
+        Surface.Crate => CrateMat,
+        Surface.Pipe => PipeMat,
+        Surface.Brick => BrickMat,
+        Surface.Asphalt => AsphaltMat,
+        Surface.Fence => FenceMat,
+        Surface.Hazard => HazardMat,
+        _ => LampMat,
+    };
+
+    static string TagOf(Surface s) => s switch
+    {
+        Surface.Floor or Surface.Asphalt => GroundTag,
+        Surface.Crate or Surface.Pipe or Surface.Hazard or Surface.Lamp => PropTag,
+        _ => WallTag,
+    };
+
+    public static readonly Prefab Impact = new("Impact", o =>
+    {
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.RateOverTime = 0f;
+        ps.BurstCount = 8;
+        ps.StartLifetime = 0.35f;
+        ps.StartSpeed = 2.5f;
+        ps.StartSize = 0.08f;
+        ps.StartColor = new Color(1f, 0.8f, 0.4f);
+        ps.EndColor = new Color(0.4f, 0.4f, 0.4f, 0f);
+        ps.ConeAngle = 50f;
+    });
+
+    public static readonly Prefab Bullet = new("Bullet", o =>
+    {
+        var rb = o.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.Mass = 0.02f;
+        var p = o.AddComponent<ProjectileControl>();
+        p.damageByDistance = true;
+        p.DropOffStart = 8f;
+        p.DropOffEnd = 50f;
+        p.lifeTime = 2f;
+        p.impactEffect = Impact;
+        var r = MeshRenderer.Create(PrimitiveType.Capsule, BulletMat, Vector3.Zero, o.Transform, "Tracer");
+        r.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        r.Transform.LocalScale = new Vector3(0.05f, 0.22f, 0.05f);
+    });
+
+    /// <summary>A firearm template for the play scene's characters.</summary>
+    public static Prefab Gun(string name, bool automatic, float frequency, int clip, int max, int min, float speed) => new(name, o =>
+    {
+        var g = o.AddComponent<LevelFirearm>();
+        g.gunName = name;
+        g.isAutomatic = automatic;
+        g.frequency = frequency;
+        g.clip = g.capacity = clip;
+        g.damageMax = max;
+        g.damageMin = min;
+        g.speed = speed;
+        g.projectile = Bullet;
+        var muzzle = new SceneObject("Muzzle", o.Transform);
+        muzzle.Transform.LocalPosition = new Vector3(0, 0.02f, 0.5f);
+        g.muzzle = muzzle.Transform;
+        var flash = new SceneObject("Flash", muzzle.Transform).AddComponent<Light>();
+        flash.Color = new Color(1f, 0.75f, 0.35f);
+        flash.Range = 5f;
+        flash.Intensity = 2f;
+        flash.Enabled = false;
+        g.flash = flash;
+    });
+
+    public static readonly Prefab EnemyRifle = Gun("EnemyRifle", false, 0.4f, 20, 5, 2, 60f);
+
+    /// <summary>Builds the level's objects under <paramref name="root"/>; returns its controller.</summary>
+    public static GamePlayController Build(SceneObject root, LevelLayout l)
+    {
+        var world = root.Engine.GetSystem<RenderWorld>();
+        world.SkyColor = l.Sky;
+        world.AmbientColor = l.Ambient;
+        world.FogColor = l.Sky;
+        world.FogStart = l.FogEnd * 0.4f;
+        world.FogEnd = l.FogEnd;
+
+        var controller = root.AddComponent<GamePlayController>();
+        controller.isItemExistInLevel = l.Items.Length > 0;
+        controller.items = l.Items;
+
+        var place = new SceneObject("Place", root.Transform);
+        for (int i = 0; i < l.Blocks.Length; i++) AddBlock(place.Transform, l.Blocks[i], i);
+        for (int i = 0; i < l.Pipes.Length; i++) AddPipe(place.Transform, l.Pipes[i]);
+        for (int i = 0; i < l.Lamps.Length; i++) AddLamp(place.Transform, l.Lamps[i]);
+
+        int quota = State.GameContants.Enemy_Death_Required_Counter[State.GameContants.currentLevel];
+        var captives = new List<SceneObject>();
+        foreach (var c in l.Captives) captives.Add(AddCaptive(root.Transform, c));
+        void Died()
+        {
+            controller.EnemyDied();
+            // Once the captors are down the captives stand up.
+            if (controller.enemyDiedCounter >= quota)
+                foreach (var c in captives) c.GetComponent<Animator>()?.SetBool("IsCrouching", false);
+        }
+        for (int i = 0; i < l.Foes.Length; i++)
+        {
+            var f = l.Foes[i];
+            var e = Enemy("Enemy" + i, root.Transform, f.Position, f.Yaw, f.Health);
+            e.GetComponent<AICharacter>()!.waypoints.AddRange(f.Patrol);
+            e.GetComponent<AICharacter>()!.onDead.AddListener(_ => Died());
+        }
+        foreach (var c in l.Carriers)
+        {
+            var e = Enemy(c.Item.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform, c.Position, c.Yaw, c.Health);
+            var ai = e.GetComponent<AICharacter>()!;
+            ai.onDead.AddListener(o => { Died(); controller.DropItem(o.Transform); });
+        }
+        foreach (var v in l.Checkpoints) AddCheckpoint(root.Transform, v);
+        foreach (var v in l.Bounds) AddBound(root.Transform, v);
+        return controller;
+    }
+
+    static void AddBlock(Transform parent, Block b, int index)
+    {
+        var r = MeshRenderer.Create(PrimitiveType.Cube, Of(b.Surface), b.Centre, parent, b.Surface.ToString() + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var t = r.Transform;
+        t.LocalScale = b.Size;
+        if (b.Yaw != 0f) t.LocalEulerAngles = new Vector3(0, b.Yaw, 0);
+        r.Object.Tag = TagOf(b.Surface);
+        r.Object.IsStatic = true;
+        r.Object.AddComponent<BoxCollider>();
+    }
+
+    static void AddPipe(Transform parent, Pipe p)
+    {
+        var r = MeshRenderer.Create(PrimitiveType.Cylinder, PipeMat, p.Centre, parent, "Pipe");
+        r.Transform.LocalScale = new Vector3(p.Radius * 2f, p.Length * 0.5f, p.Radius * 2f);
+        r.Transform.LocalEulerAngles = p.Axis switch { 'x' => new Vector3(0, 0, 90), 'z' => new Vector3(90, 0, 0), _ => Vector3.Zero };
+        r.Object.Tag = PropTag;
+        r.Object.IsStatic = true;
+    }
+
+    static void AddLamp(Transform parent, Lamp l)
+    {
+        var o = new SceneObject("Lamp", parent) { Tag = PropTag, IsStatic = true };
+        o.Transform.LocalPosition = l.Position;
+        var light = o.AddComponent<Light>();
+        light.Color = new Color(1f, 0.82f, 0.55f);
+        light.Range = l.Range;
+        light.Intensity = l.Intensity;
+        var glass = MeshRenderer.Create(PrimitiveType.Cube, LampMat, new Vector3(0, 0.15f, 0), o.Transform, "LampGlass");
+        glass.Transform.LocalScale = new Vector3(0.8f, 0.12f, 0.3f);
+        glass.Object.IsStatic = true;
+    }
+
+    /// <summary>An armed enemy, tougher on the harder modes.</summary>
+    public static SceneObject Enemy(string name, Transform parent, Vector3 at, float yaw, float health)
+    {
+        var o = new SceneObject(name, parent) { Tag = "Enemy" };
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var body = CharacterBody.Build(o, CharacterBody.EnemyColor);
+        o.AddComponent<EnemyStrength>();
+        var ai = o.AddComponent<AICharacter>();
+        ai.mode = AIMode.Enemy;
+        ai.maxHealth = health;
+        ai.senseRange = 16f;
+        ai.aimError = 0.6f;
+        var ammo = o.AddComponent<AmmoManager>();
+        ammo.AddAmmo(1, 60);
+        var sm = o.AddComponent<ShooterManager>();
+        sm.applyRecoilToCamera = false;
+        var gun = EnemyRifle.Instantiate(body.rightHand);
+        gun.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        CharacterBody.AddHeldWeapon(body, new Color(0.1f, 0.1f, 0.1f)).Transform.SetParent(gun.Transform, false);
+        gun.Transform.Find("HeldWeapon")!.LocalRotation = Quaternion.Identity;
+        sm.SetRightWeapon(gun);
+        ai.shooterManager = sm;
+        return o;
+    }
+
+    static SceneObject AddCaptive(Transform parent, Captive c)
+    {
+        var o = new SceneObject(c.Name, parent) { Tag = CaptiveTag };
+        o.Transform.LocalPosition = c.Position;
+        o.Transform.LocalEulerAngles = new Vector3(0, c.Yaw, 0);
+        CharacterBody.Build(o, new Color(0.95f, 0.8f, 0.2f));
+        o.AddComponent<Kneeling>();
+        return o;
+    }
+
+    /// <summary>A captive kneels from the start until the level's captors are down.</summary>
+    public sealed class Kneeling : Component
+    {
+        protected override void OnStart() => GetComponent<Animator>()?.SetBool("IsCrouching", true);
+    }
+
+    static void AddCheckpoint(Transform parent, Volume v)
+    {
+        var o = new SceneObject("CheckPoint", parent) { Tag = CheckPointTag };
+        o.Transform.LocalPosition = v.Centre;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = v.Size;
+        box.IsTrigger = true;
+        var cp = o.AddComponent<CheckPointCollection>();
+        var ring = MeshRenderer.Create(PrimitiveType.Cylinder, GlowMat, new Vector3(0, -v.Size.Y * 0.5f + 0.03f, 0), o.Transform, "Marker");
+        ring.Transform.LocalScale = new Vector3(v.Size.X, 0.02f, v.Size.Z);
+        // A sibling, so the effect stays when the reached checkpoint removes itself.
+        var fx = new SceneObject("CheckPointEffect", parent);
+        fx.Transform.LocalPosition = v.Centre;
+        fx.SetActive(false);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(0.4f, 1f, 0.5f);
+        ps.RateOverTime = 40f;
+        ps.StartSpeed = 3f;
+        cp.particalEffects = fx;
+    }
+
+    static void AddBound(Transform parent, Volume v)
+    {
+        var o = new SceneObject("LevelBound", parent) { Tag = BoundTag, IsStatic = true };
+        o.Transform.LocalPosition = v.Centre;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = v.Size;
+        box.IsTrigger = true;
+        o.AddComponent<BoundExitController>();
+    }
+
+    /// <summary>An item template: a glowing case on a pick-up volume, its effect (child 0) off until collected.</summary>
+    public static Prefab Item(int itemID, string name) => new(name, o =>
+    {
+        o.Tag = ItemTag;
+        var fx = new SceneObject("PickUpEffect", o.Transform);
+        fx.SetActive(false);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(0.5f, 1f, 1f);
+        ps.RateOverTime = 60f;
+        ps.StartSpeed = 2f;
+        var model = MeshRenderer.Create(PrimitiveType.Cube, ItemMat, new Vector3(0, 0.25f, 0), o.Transform, "Case");
+        model.Transform.LocalScale = new Vector3(0.5f, 0.35f, 0.35f);
+        var zone = o.AddComponent<SphereCollider>();
+        zone.Radius = 0.9f;
+        zone.Center = new Vector3(0, 0.5f, 0);
+        zone.IsTrigger = true;
+        var anim = o.AddComponent<ClipAnimation>();
+        anim.PlayAutomatically = false;
+        var clip = new AnimationClip("Activate", 1f);
+        clip.AddScale("Case", (0f, new Vector3(0.5f, 0.35f, 0.35f)), (0.4f, new Vector3(0.8f, 0.55f, 0.55f)), (1f, Vector3.Zero));
+        clip.AddPosition("Case", (0f, new Vector3(0, 0.25f, 0)), (1f, new Vector3(0, 1.4f, 0)));
+        anim.AddClip(clip);
+        var item = o.AddComponent<ItemController>();
+        item.itemID = itemID;
+    });
+
+    /// <summary>The cut scene's clip: the camera's flight over the shots, the narration events, and the skip at the end.</summary>
+    public static AnimationClip CutSceneClip(string name, Shot[] shots, Narration[] texts, string cameraPath)
+    {
+        float end = shots.Length > 0 ? shots[^1].Time : 0f;
+        var clip = new AnimationClip(name, end + 0.01f);
+        var pos = new (float, Vector3)[shots.Length];
+        var rot = new (float, Vector3)[shots.Length];
+        for (int i = 0; i < shots.Length; i++)
+        {
+            pos[i] = (shots[i].Time, shots[i].Position);
+            rot[i] = (shots[i].Time, LookAngles(shots[i].Position, shots[i].LookAt));
+        }
+        clip.AddActive(cameraPath, (0f, true));
+        clip.AddPosition(cameraPath, pos);
+        clip.AddRotation(cameraPath, rot);
+        foreach (var t in texts) clip.AddEvent(t.Time, "showNextCutSceneText", t.HideDelay);
+        clip.AddEvent(end, "SkipCutScene");
+        return clip;
+    }
+
+    /// <summary>Euler angles (pitch down positive, yaw right positive) that look from one point to another.</summary>
+    public static Vector3 LookAngles(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float pitch = -MathF.Atan2(d.Y, flat) * MathUtil.Rad2Deg;
+        return new Vector3(pitch, yaw, 0f);
+    }
+
+    /// <summary>The typing time of a narration text: one second, then a twentieth a letter.</summary>
+    public static float TypingTime(string text) => 1f + 0.05f * text.Length;
+}
+
+/// <summary>Shared shapes for the simple templates: a walled hall and its lights.</summary>
+public static class Halls
+{
+    /// <summary>Floor, four walls and, when <paramref name="roof"/> is set, a ceiling: a closed hall centred on the origin.</summary>
+    public static Block[] Hall(float width, float depth, float height, bool roof, Surface floor = Surface.Floor, Surface walls = Surface.Concrete)
+    {
+        float hw = width / 2f, hd = depth / 2f;
+        var list = new List<Block>
+        {
+            new(floor, new Vector3(0, -0.5f, 0), new Vector3(width, 1, depth)),
+            new(walls, new Vector3(-hw - 0.5f, height / 2f, 0), new Vector3(1, height, depth + 2)),
+            new(walls, new Vector3(hw + 0.5f, height / 2f, 0), new Vector3(1, height, depth + 2)),
+            new(walls, new Vector3(0, height / 2f, -hd - 0.5f), new Vector3(width, height, 1)),
+            new(walls, new Vector3(0, height / 2f, hd + 0.5f), new Vector3(width, height, 1)),
+        };
+        if (roof) list.Add(new(walls, new Vector3(0, height + 0.5f, 0), new Vector3(width + 2, 1, depth + 2)));
+        return [.. list];
+    }
+
+    /// <summary>Blocks joined into one table.</summary>
+    public static Block[] Join(params Block[][] parts)
+    {
+        var list = new List<Block>();
+        foreach (var p in parts) list.AddRange(p);
+        return [.. list];
+    }
+
+    /// <summary>The kill plane under every level: an enemy that falls out of the place dies there.</summary>
+    public static readonly Volume[] Underneath = [new(new Vector3(0, -4, 0), new Vector3(200, 2, 200))];
+
+    /// <summary>Narration event for a text of the level's table: typed at <paramref name="time"/>, shown a second past its typing.</summary>
+    public static Narration Text(int level, int column, float time) =>
+        new(time, LevelParts.TypingTime(World.CutSceneController.Narration(level, column)) + 1f);
+}
