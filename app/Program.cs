@@ -7,7 +7,8 @@ namespace FactoryRescue.App;
 /// <summary>
 /// The game's executable: a native window. Engine flags (--prefs, --settings, --set, --seed) first,
 /// then the window's (--size WxH, --fullscreen, --no-vsync, --dev-tools, --frames N, --screenshot PATH,
-/// --scene NAME, --bench-render).
+/// --scene NAME, --bench-render); --bot, --record FILE, --replay FILE put the bot, the input
+/// recorder or a replay on the input.
 /// </summary>
 public static class Program
 {
@@ -27,7 +28,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var cl = EngineCommandLine.Parse(args);
+        var (botFlags, engineArgs) = BotFlags.Take(args);
+        var cl = EngineCommandLine.Parse(engineArgs);
         var flags = WindowFlags.Parse(cl.Rest);
         var log = EngineCommandLine.DesktopLogger();
         if (flags.BenchRender) return RenderBench.Run(flags, cl, log);
@@ -47,6 +49,7 @@ public static class Program
         using (host)
         {
             register(host.Engine);
+            using var botInput = botFlags.Attach(host, cl, log);
             host.Engine.Scenes.LoadNow(0);
             return host.Run();
         }

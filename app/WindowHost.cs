@@ -24,6 +24,12 @@ public sealed class WindowHost : IDisposable
     bool paused, hadFocus, cursorLocked;
 
     public Engine Engine { get; }
+    /// <summary>The window's own keyboard, mouse and pad.</summary>
+    public IInputSource DeviceInput => input;
+    /// <summary>Changes the real seconds each frame runs with (a replay runs the recorded ones).</summary>
+    public Func<double, double>? FrameTimeFilter { get; set; }
+    public Action? AfterEachFrame { get; set; }
+    public Action? BeforeExit { get; set; }
     public FrameRenderer Renderer { get; }
     public RaylibAudio? Audio { get; }
 
@@ -58,6 +64,11 @@ public sealed class WindowHost : IDisposable
         Engine.DrawHook = Renderer.DrawFrame;
     }
 
+    /// <summary>Feeds the game from another source (still behind the ads' router, which sees the pointer first).</summary>
+    public void UseInput(IInputSource inner) => Engine.Input.Source = new AdInputRouter(inner) { Engine = Engine };
+
+    public void RequestQuit() => quit = true;
+
     /// <summary>Runs until the window closes, the game quits, or --frames frames have run.</summary>
     public int Run()
     {
@@ -81,6 +92,7 @@ public sealed class WindowHost : IDisposable
                 input.AfterPoll();
             }
         }
+        BeforeExit?.Invoke();
         if (flags.Screenshot is { } path)
         {
             if (Renderer.SaveScreenshot(path, flags.ScreenshotScale)) log.Line($"Screenshot saved: {path}");
@@ -94,9 +106,11 @@ public sealed class WindowHost : IDisposable
     public void Step(double realSeconds)
     {
         CheckFocus();
+        if (FrameTimeFilter is { } filter) realSeconds = filter(realSeconds);
         Engine.Frame(realSeconds);
         input.AfterPoll(); // EndDrawing polled
         AfterFrame();
+        AfterEachFrame?.Invoke();
     }
 
     void CheckFocus()

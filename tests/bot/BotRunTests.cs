@@ -1,6 +1,7 @@
 using System.Globalization;
 using FactoryRescue.Game.State;
 using FactoryRescue.Platform.Engine;
+using FactoryRescue.Tools.Bot;
 using Xunit.Abstractions;
 
 namespace FactoryRescue.Tests.Bot;
@@ -38,5 +39,23 @@ public sealed class BotRunTests : IDisposable
         var store = new PreferenceStore(prefs, new Logger());
         Assert.Equal(7, store.GetInt("UNLOCK_LEVEL", 0));
         Assert.Equal(500 + 7 * 500, store.GetInt("COINS_IN_HAND", 0));
+    }
+
+    [Fact]
+    public void On_medium_a_bot_that_only_waits_has_level_one_failed_once_by_the_timer_at_zero()
+    {
+        using var game = new BotGame(Path.Combine(dir, "prefs.json"), new BotOptions { Play = BotPlay.Wait, ModeButton = "MediumButton", LastLevel = 0 });
+        // 600 seconds of countdown, with the menus and the cut scene before it.
+        Assert.True(game.Host.RunUntil(() => game.Bot.Failures > 0, 700), $"no failure; the bot was at '{game.Bot.Doing}'");
+        Assert.Equal(GamePlayMode.Medium, GameContants.currentGPMOde);
+        Assert.True(game.Host.Log.Contains("GameTimer"));
+        // The countdown's 599 steps of a game second after START, then the dialog's slow motion.
+        double waited = game.Bot.FailedAt - game.Bot.PlayStartedAt;
+        Assert.InRange(waited, 599.0, 600.5);
+        game.Host.RunFor(30);
+        Assert.Equal(1, game.Bot.Failures);
+        Assert.Equal(1, game.Host.Log.Count("Bot: level 1 failed"));
+        Assert.Empty(game.Bot.Runs);
+        Assert.Equal(0, GameContants.UnlockedLevel);
     }
 }

@@ -95,6 +95,10 @@ public sealed class BotPlayer : IInputSource
     public IReadOnlyList<LevelRun> Runs => runs;
     /// <summary>Failure dialogs seen (a death, or the countdown at zero).</summary>
     public int Failures { get; private set; }
+    /// <summary>Game time when it last pressed START on the objective dialog.</summary>
+    public double PlayStartedAt { get; private set; } = double.NaN;
+    /// <summary>Game time when it last saw the failure dialog.</summary>
+    public double FailedAt { get; private set; } = double.NaN;
     /// <summary>Full-screen ads closed.</summary>
     public int AdsClosed { get; private set; }
     /// <summary>The grid of the level being played (null outside a level).</summary>
@@ -233,6 +237,7 @@ public sealed class BotPlayer : IInputSource
             {
                 failureSeen = true;
                 Failures++;
+                FailedAt = engine.Time.Time;
                 Say($"Bot: level {level + 1} failed");
             }
             Doing = "failed";
@@ -241,7 +246,12 @@ public sealed class BotPlayer : IInputSource
             return;
         }
         if (!options.WatchCutScenes && Shown("SkipButton") is not null) { Doing = "cut scene"; { ClickWhenSteady("SkipButton"); return; } }
-        if (Shown("ObjectiveOkButton") is not null) { Doing = "objective"; { ClickWhenSteady("ObjectiveOkButton"); return; } }
+        if (Shown("ObjectiveOkButton") is not null)
+        {
+            Doing = "objective";
+            if (ClickWhenSteady("ObjectiveOkButton")) PlayStartedAt = engine.Time.Time;
+            return;
+        }
         if (Shown("PauseButton") is null) { Doing = "watching"; return; }
         if (options.Play == BotPlay.Wait) { Doing = "waiting"; return; }
         PlayLevel();

@@ -166,11 +166,7 @@ public sealed class InputReplay : IInputSource, IDisposable
     {
         if (!hasNext)
         {
-            // Past the end the player has let go of everything.
-            Array.Clear(frame.KeysHeld);
-            Array.Clear(frame.MouseHeld);
-            Array.Clear(frame.PadHeld);
-            frame.LeftStick = frame.RightStick = default;
+            LetGo(frame);
             return;
         }
         try
@@ -198,7 +194,18 @@ public sealed class InputReplay : IInputSource, IDisposable
         {
             // A log cut short (the game was killed while writing) plays up to its last whole frame.
             hasNext = false;
+            LetGo(frame);
         }
+    }
+
+    /// <summary>Past the end the player has let go of everything.</summary>
+    static void LetGo(InputFrame frame)
+    {
+        frame.ClearEdges();
+        Array.Clear(frame.KeysHeld);
+        Array.Clear(frame.MouseHeld);
+        Array.Clear(frame.PadHeld);
+        frame.LeftStick = frame.RightStick = default;
     }
 
     Vector2 ReadVector() => new(reader.ReadSingle(), reader.ReadSingle());
