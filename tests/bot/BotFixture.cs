@@ -14,10 +14,11 @@ public sealed class BotGame : IDisposable
     public BotPlayer Bot { get; }
     public InputRecorder? Recorder { get; }
 
-    public BotGame(string prefsPath, BotOptions? options = null, string? recordTo = null, int seed = 12345)
+    public BotGame(string prefsPath, BotOptions? options = null, string? recordTo = null, int seed = 12345, params (string key, string value)[] settings)
     {
         FreshProcess();
         var o = new HeadlessOptions { PrefsPath = prefsPath, Seed = seed };
+        foreach (var (k, v) in settings) o.Settings[k] = v;
         Host = new HeadlessHost(o);
         Bot = new BotPlayer(Host.Engine, options, Host.Script);
         IInputSource source = Bot;

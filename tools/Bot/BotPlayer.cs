@@ -76,6 +76,7 @@ public sealed class BotPlayer : IInputSource
     Vector3 lastProgressPos;
     int stuckFrames, jumpRest;
     bool fireWasHeld;
+    int side = 1, sideFrames;
 
     // This frame's answer.
     Vector2 move, look;
@@ -99,6 +100,9 @@ public sealed class BotPlayer : IInputSource
     public double PlayStartedAt { get; private set; } = double.NaN;
     /// <summary>Game time when it last saw the failure dialog.</summary>
     public double FailedAt { get; private set; } = double.NaN;
+    /// <summary>The enemy it last aimed at, and how far off its view was, in degrees.</summary>
+    public Transform? Target { get; private set; }
+    public float AimError { get; private set; }
     /// <summary>Full-screen ads closed.</summary>
     public int AdsClosed { get; private set; }
     /// <summary>The grid of the level being played (null outside a level).</summary>
@@ -305,11 +309,16 @@ public sealed class BotPlayer : IInputSource
         {
             var chest = target.Position + new Vector3(0, ChestHeight, 0);
             float error = AimAt(camRig, cam.Transform, chest);
+            AimError = error;
+            Target = target;
             aim = true;
-            fire = error < 1.5f;
+            // The shot follows the view from behind the shoulder: that line must be clear too.
+            bool clear = CanSee(cam.Transform.Position, target, player.Transform);
+            fire = error < 1.5f && clear;
             float dist = Vector3.Distance(feet, target.Position);
             Doing = "fighting";
-            if (dist > FightDistance) Walk(feet, target.Position, cam.Transform, camRig, turnCamera: false);
+            if (!clear && error < 5f) Sidestep(feet, target.Position, cam.Transform);
+            else if (dist > FightDistance) Walk(feet, target.Position, cam.Transform, camRig, turnCamera: false);
             else if (dist < BackOffDistance) BackOff(feet, target.Position, cam.Transform);
             return;
         }
@@ -456,6 +465,28 @@ public sealed class BotPlayer : IInputSource
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
         var right = Vector3.Cross(Vector3.UnitY, fwd);
         move = new Vector2(Vector3.Dot(away, right), Vector3.Dot(away, fwd));
+    }
+
+    /// <summary>Steps sideways, keeping one side for a while, to get a clear shot past cover.</summary>
+    void Sidestep(Vector3 feet, Vector3 at, Transform camera)
+    {
+        var to = at - feet;
+        to.Y = 0f;
+        if (to.LengthSquared() < 1e-4f) return;
+        to = Vector3.Normalize(to);
+        if (++sideFrames > 150) { sideFrames = 0; side = -side; }
+        var step = Vector3.Cross(Vector3.UnitY, to) * side;
+        if (grid is { } g && !g.IsWalkable(feet + step * 0.8f)) { side = -side; sideFrames = 0; return; }
+        Steer(camera, step);
+    }
+
+    /// <summary>The left stick that walks in a world direction, in the camera's frame.</summary>
+    void Steer(Transform camera, Vector3 dir)
+    {
+        var fwd = camera.Forward with { Y = 0f };
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var right = Vector3.Cross(Vector3.UnitY, fwd);
+        move = new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, fwd));
     }
 
     static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
