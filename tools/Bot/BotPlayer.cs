@@ -502,7 +502,13 @@ public sealed class BotPlayer : IInputSource
     bool ClickWhenSteady(Button button)
     {
         if (rest > 0 || !button.IsActiveAndEnabled || !button.Interactable) return false;
-        var centre = UIPointer.ScreenCenter(engine, button);
+        // Where the last layout put it: the bot only looks, it never lays the screen out itself.
+        var rt = button.GetComponent<RectTransform>();
+        if (rt is null) return false;
+        var centre = rt.WorldRect.Center;
+        // Something in front of it (a splash, another dialog) would take the click.
+        var front = engine.FindSystem<UISystem>()?.HitTest(centre);
+        if (front is null || !front.Transform.IsChildOf(button.Transform)) { steadyFrames = 0; return false; }
         if (Vector2.DistanceSquared(centre, lastCentre) > 0.25f) { lastCentre = centre; steadyFrames = 0; return false; }
         if (++steadyFrames < 8) return false;
         steadyFrames = 0;
