@@ -127,9 +127,12 @@ public sealed class AdRenderer
         text.DrawLine(tagline, tx, ty + 68 * u, 22 * u, new Color(80, 84, 96, 255));
         text.DrawLine("Made up for testing: no such product exists.", tx, ty + 102 * u, 18 * u, new Color(120, 124, 136, 255));
         float ctaPx = 26 * u;
-        var pill = new Rectangle(tx, card.Y + card.Height - 130 * u, text.MeasureLine(cta, ctaPx) + 64 * u, 64 * u);
+        // An app-open ad's pill is its way back to the game: drawn where the model takes the click.
+        var pill = o.HasContinueButton
+            ? ToScreen(o.ContinueButtonRect, height, scale)
+            : new Rectangle(tx, card.Y + card.Height - 130 * u, text.MeasureLine(cta, ctaPx) + 64 * u, 64 * u);
         Rl.DrawRectangleRounded(pill, 1f, 10, accent);
-        text.DrawLine(cta, pill.X + 32 * u, pill.Y + (pill.Height - ctaPx) / 2 - ctaPx * 0.05f, ctaPx, White);
+        text.DrawLine(cta, pill.X + (pill.Width - text.MeasureLine(cta, ctaPx)) / 2, pill.Y + (pill.Height - ctaPx) / 2 - ctaPx * 0.05f, ctaPx, White);
 
         if (o.Format == AdFormat.Video) DrawPlayer(o, card, accent, u);
 
@@ -290,7 +293,13 @@ public sealed class AdRenderer
         float done = countdownTotal > 0 ? Math.Clamp(1f - o.CountdownSecondsLeft / countdownTotal, 0f, 1f) : 1f;
         if (done > 0) Rl.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, bar.Width * done, bar.Height), 1f, 6, accent);
         Rl.DrawCircleV(new Vector2(bar.X + bar.Width * done, bar.Y + bar.Height / 2), 9 * u, White);
+        // The control shows what a tap would do: pause while it plays, play once it has ended.
         var p = new Vector2(card.X - 44 * u, bar.Y + bar.Height / 2);
-        Rl.DrawTriangle(p + new Vector2(-8 * u, -12 * u), p + new Vector2(-8 * u, 12 * u), p + new Vector2(12 * u, 0), White);
+        if (done < 1f)
+        {
+            Rl.DrawRectangleRec(new Rectangle(p.X - 9 * u, p.Y - 11 * u, 6 * u, 22 * u), White);
+            Rl.DrawRectangleRec(new Rectangle(p.X + 3 * u, p.Y - 11 * u, 6 * u, 22 * u), White);
+        }
+        else Rl.DrawTriangle(p + new Vector2(-8 * u, -12 * u), p + new Vector2(-8 * u, 12 * u), p + new Vector2(12 * u, 0), White);
     }
 }

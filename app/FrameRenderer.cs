@@ -56,8 +56,6 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         int n = Math.Clamp(superSize, 1, 8);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null) Directory.CreateDirectory(dir);
         var rt = Rl.LoadRenderTexture(w * n, h * n);
         if (rt.Id == 0) return false;
         try
@@ -69,7 +67,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
             // Render textures are stored bottom row first; the alpha channel holds blending leftovers.
             Rl.ImageFlipVertical(ref img);
             Rl.ImageFormat(ref img, RlPixelFormat.UncompressedR8G8B8);
-            bool ok = Rl.ExportImage(img, path);
+            bool ok = ScreenshotFile.Save(path, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 3), img.Width, img.Height, engine.Logger);
             Rl.UnloadImage(img);
             return ok;
         }

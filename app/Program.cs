@@ -4,12 +4,7 @@ using FactoryRescue.Platform.Engine;
 
 namespace FactoryRescue.App;
 
-/// <summary>
-/// The game's executable: a native window. Engine flags (--prefs, --settings, --set, --seed) first,
-/// then the window's (--size WxH, --fullscreen, --no-vsync, --dev-tools, --frames N, --screenshot PATH,
-/// --scene NAME, --bench-render); --bot, --record FILE, --replay FILE put the bot, the input
-/// recorder or a replay on the input.
-/// </summary>
+/// <summary>The game's executable: a native window. <c>--help</c> lists the flags.</summary>
 public static class Program
 {
     /// <summary>Scene sets the host can start by name; the game's own is the default.</summary>
@@ -24,23 +19,30 @@ public static class Program
         ["gallery"] = Gallery.Register,
         ["ads"] = AdsPage.Register,
         ["kit"] = KitYard.Register,
+        ["world"] = WorldPage.Register,
     };
 
     public static int Main(string[] args)
     {
-        var (botFlags, engineArgs) = BotFlags.Take(args);
-        var cl = EngineCommandLine.Parse(engineArgs);
-        var flags = WindowFlags.Parse(cl.Rest);
-        var log = EngineCommandLine.DesktopLogger();
-        if (flags.BenchRender) return RenderBench.Run(flags, cl, log);
-        string scene = flags.Scene ?? "game";
-        if (!scenes.TryGetValue(scene, out var register))
+        var outcome = GameCommandLine.Parse(args, scenes.Keys);
+        if (outcome.ExitCode is { } exit)
         {
-            log.Warning($"Unknown scene '{scene}'; known: {string.Join(", ", scenes.Keys)}");
-            return 2;
+            foreach (var e in outcome.Errors) Console.Error.WriteLine($"factory-rescue: {e}");
+            if (outcome.Errors.Count > 0) Console.Error.WriteLine("Run with --help to see the options.");
+            return exit;
         }
+        var options = BotFlags.ForReplay(outcome.Options!, out var replayProblem);
+        if (replayProblem is not null)
+        {
+            Console.Error.WriteLine($"factory-rescue: {replayProblem}");
+            return GameCommandLine.ExitBadInput;
+        }
+        var flags = options.Window;
+        var log = LaunchOptions.DesktopLogger();
+        if (flags.BenchRender) return RenderBench.Run(flags, options, log);
+        var register = scenes[flags.Scene];
         WindowHost host;
-        try { host = new WindowHost(flags, cl, log); }
+        try { host = new WindowHost(flags, options, log); }
         catch (InvalidOperationException e)
         {
             log.Warning(e.Message);
@@ -49,7 +51,8 @@ public static class Program
         using (host)
         {
             register(host.Engine);
-            using var botInput = botFlags.Attach(host, cl, log);
+            DevToolsHook.Attach(host.Engine, flags.Scene);
+            using var botInput = BotFlags.Attach(host, options, log);
             host.Engine.Scenes.LoadNow(0);
             return host.Run();
         }

@@ -32,9 +32,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     {
         try
         {
-            // Our own line says it once; Raylib's warning would be a second.
+            // Our own line says it once; Raylib's warning would be a second, and the sound
+            // library's probing of absent cards writes dozens of lines to standard error.
             Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-            Rl.InitAudioDevice();
+            using (QuietStandardError.Begin()) Rl.InitAudioDevice();
             Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             if (!Rl.IsAudioDeviceReady())
             {
@@ -134,5 +135,47 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         foreach (var s in clips) Rl.UnloadSound(s);
         voices.Clear(); clips.Clear(); oneShots.Clear();
         Rl.CloseAudioDevice();
+    }
+}
+
+/// <summary>Points the process's standard error at /dev/null until disposed (native libraries write there directly).</summary>
+static partial class QuietStandardError
+{
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "dup")]
+    private static partial int Dup(int fd);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "dup2")]
+    private static partial int Dup2(int fd, int to);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+
+    public readonly struct Scope : IDisposable
+    {
+        readonly int saved;
+        internal Scope(int saved) { this.saved = saved; }
+
+        public void Dispose()
+        {
+            if (saved < 0) return;
+            Dup2(saved, 2);
+            Close(saved);
+        }
+    }
+
+    public static Scope Begin()
+    {
+        if (!OperatingSystem.IsLinux()) return new Scope(-1);
+        Console.Error.Flush();
+        int saved = Dup(2);
+        if (saved < 0) return new Scope(-1);
+        int devNull = Open("/dev/null", 1 /* O_WRONLY */);
+        if (devNull < 0) { Close(saved); return new Scope(-1); }
+        Dup2(devNull, 2);
+        Close(devNull);
+        return new Scope(saved);
     }
 }

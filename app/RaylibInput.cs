@@ -7,10 +7,10 @@ namespace FactoryRescue.App;
 
 /// <summary>
 /// Keyboard, mouse and gamepad from the window. Raylib keeps only the state of the last event
-/// poll, so a press and release inside one poll vanish; the host calls <see cref="AfterPoll"/>
-/// after every poll (it polls while it waits for the next frame too) and we keep our own record of
-/// every edge seen since the last frame. Then a quick tap still lands as a press and a release
-/// whenever the two fall in different polls.
+/// poll, so the host calls <see cref="AfterPoll"/> after every poll (it polls while it waits for
+/// the next frame too) and we gather the presses and releases Raylib saw in each poll until the
+/// next frame. Then a quick tap still lands as a press and a release whenever the two fall in
+/// different polls. The engine's input finds the edges of the frame from these.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -44,25 +44,25 @@ public sealed class RaylibInput : IInputSource
     Vector2 mouseDelta;
     float scroll;
 
-    /// <summary>Reads what the last event poll left and records every edge.</summary>
+    /// <summary>Keeps what the last event poll held and every press and release it saw.</summary>
     public void AfterPoll()
     {
         foreach (int k in keyCodes)
         {
-            bool h = Raylib.IsKeyDown((KeyboardKey)k);
-            if (h && !keyHeld[k]) keyPressed[k] = true;
-            if (!h && keyHeld[k]) keyReleased[k] = true;
-            keyHeld[k] = h;
+            var key = (KeyboardKey)k;
+            keyPressed[k] |= Raylib.IsKeyPressed(key);
+            keyReleased[k] |= Raylib.IsKeyReleased(key);
+            keyHeld[k] = Raylib.IsKeyDown(key);
         }
         // The queue catches presses whose release came in the same poll.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < InputFrame.KeyCount) { keyPressed[k] = true; if (!keyHeld[k]) keyReleased[k] = true; }
         for (int b = 0; b < 3; b++)
         {
-            bool h = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (h && !mouseHeld[b]) mousePressed[b] = true;
-            if (!h && mouseHeld[b]) mouseReleased[b] = true;
-            mouseHeld[b] = h;
+            var button = (MouseButton)b;
+            mousePressed[b] |= Raylib.IsMouseButtonPressed(button);
+            mouseReleased[b] |= Raylib.IsMouseButtonReleased(button);
+            mouseHeld[b] = Raylib.IsMouseButtonDown(button);
         }
         var d = Raylib.GetMouseDelta();
         mouseDelta += new Vector2(d.X, -d.Y);
@@ -71,9 +71,8 @@ public sealed class RaylibInput : IInputSource
         {
             foreach (var (rl, ours) in padMap)
             {
-                bool h = Raylib.IsGamepadButtonDown(0, rl);
-                if (h && !padHeld[(int)ours]) padPressed[(int)ours] = true;
-                padHeld[(int)ours] = h;
+                padPressed[(int)ours] |= Raylib.IsGamepadButtonPressed(0, rl);
+                padHeld[(int)ours] = Raylib.IsGamepadButtonDown(0, rl);
             }
         }
     }

@@ -28,9 +28,9 @@ static class RenderBench
     static Vector3 PlaceOf(int i) => new((i % 50 - 24.5f) * 1.6f, 0.5f, (i / 50) * 1.6f + 4f);
     static Color ColorOf(int i) => Color.Lerp(new Color(0.9f, 0.3f, 0.2f), new Color(0.2f, 0.5f, 0.95f), (i % 8) / 7f);
 
-    public static int Run(WindowFlags flags, EngineCommandLine cl, Logger log)
+    public static int Run(WindowFlags flags, LaunchOptions cl, Logger log)
     {
-        var noVsync = WindowFlags.Parse(["--no-vsync", "--size", $"{flags.Width}x{flags.Height}"]);
+        var noVsync = new WindowFlags { VSync = false, Width = flags.Width, Height = flags.Height };
         WindowHost host;
         try { host = new WindowHost(noVsync, cl, log); }
         catch (InvalidOperationException e) { log.Warning(e.Message); return 1; }

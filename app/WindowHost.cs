@@ -19,7 +19,6 @@ public sealed class WindowHost : IDisposable
     readonly WindowFlags flags;
     readonly Logger log;
     readonly RaylibInput input = new();
-    readonly AdInputRouter adInput;
     bool quit;
     bool paused, hadFocus, cursorLocked;
 
@@ -33,39 +32,60 @@ public sealed class WindowHost : IDisposable
     public FrameRenderer Renderer { get; }
     public RaylibAudio? Audio { get; }
 
-    public WindowHost(WindowFlags flags, EngineCommandLine cl, Logger log)
+    public WindowHost(WindowFlags flags, LaunchOptions cl, Logger log)
     {
         this.flags = flags;
         this.log = log;
         // Raylib goes on after a failed platform start and crashes: check for a display first.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("No display to open the window on (DISPLAY is not set). Under a headless machine run it through xvfb-run.");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11.CanOpenDisplay())
-            throw new InvalidOperationException($"The display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened.");
-        Rl.SetTraceLogLevel(RlLog.Warning);
-        var cf = RlFlags.ResizableWindow;
-        if (flags.VSync) cf |= RlFlags.VSyncHint;
-        Rl.SetConfigFlags(cf);
-        Rl.InitWindow(flags.Width, flags.Height, "Factory Rescue");
+        int width = flags.Width, height = flags.Height;
+        // Our own connection stays open until the window has its own: a server started for this one
+        // run (xvfb-run) resets when its last client leaves, and a window connecting just then fails.
+        var probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            probe = X11.OpenDisplay();
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            if (probe == IntPtr.Zero) throw new InvalidOperationException($"The display '{display}' cannot be opened.");
+            if (!X11.HasGlx(probe))
+            {
+                X11.CloseDisplay(probe);
+                throw new InvalidOperationException($"The display '{display}' has no OpenGL (the X server lacks the GLX extension); the game needs OpenGL 3.3 to draw.");
+            }
+            var (sw, sh) = X11.ScreenSize(probe);
+            if (sw > 0 && sh > 0 && (width > sw || height > sh))
+            {
+                width = Math.Min(width, sw);
+                height = Math.Min(height, sh);
+                log.Warning($"--size {flags.Width}x{flags.Height} is larger than the screen ({sw}x{sh}): the window is {width}x{height}.");
+            }
+        }
+        try
+        {
+            Rl.SetTraceLogLevel(RlLog.Warning);
+            var cf = RlFlags.ResizableWindow;
+            if (flags.VSync) cf |= RlFlags.VSyncHint;
+            Rl.SetConfigFlags(cf);
+            Rl.InitWindow(width, height, "Factory Rescue");
+        }
+        finally { if (probe != IntPtr.Zero) X11.CloseDisplay(probe); }
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Rl.SetExitKey(RlKey.Null);
         Rl.SetWindowMinSize(320, 180);
         if (flags.Fullscreen) Rl.ToggleBorderlessWindowed();
 
         var backend = new DesktopAppBackend { OnQuit = () => quit = true };
-        // Ads see the pointer and the back key before the game does.
-        adInput = new AdInputRouter(input);
-        Engine = new Engine(cl.ToOptions(log, backend, adInput));
-        adInput.Engine = Engine;
+        // The ad system adds itself as the first layer of the engine's input.
+        Engine = new Engine(cl.ToEngineOptions(log, backend, input));
         if (flags.DevTools) Engine.Settings.SetOverride("devTools", "true");
-        foreach (var p in flags.Problems) log.Warning(p);
         Renderer = new FrameRenderer(Engine);
         Audio = RaylibAudio.Open(Engine.GetSystem<AudioSystem>());
         Engine.DrawHook = Renderer.DrawFrame;
     }
 
-    /// <summary>Feeds the game from another source (still behind the ads' router, which sees the pointer first).</summary>
-    public void UseInput(IInputSource inner) => Engine.Input.Source = new AdInputRouter(inner) { Engine = Engine };
+    /// <summary>Feeds the game from another source (the ads' layer still sees the pointer first).</summary>
+    public void UseInput(IInputSource source) => Engine.Input.Source = source;
 
     public void RequestQuit() => quit = true;
 
@@ -154,16 +174,32 @@ static partial class X11
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    /// <summary>Whether the X server of $DISPLAY answers; false too when libX11 itself is missing.</summary>
-    public static bool CanOpenDisplay()
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
+
+    /// <summary>A connection to the X server of $DISPLAY; zero when it does not answer or libX11 is missing.</summary>
+    public static IntPtr OpenDisplay()
     {
-        try
-        {
-            var d = XOpenDisplay(null);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (DllNotFoundException) { return false; }
+        try { return XOpenDisplay(null); }
+        catch (DllNotFoundException) { return IntPtr.Zero; }
+    }
+
+    public static void CloseDisplay(IntPtr display) => XCloseDisplay(display);
+
+    public static bool HasGlx(IntPtr display) => XQueryExtension(display, "GLX", out _, out _, out _) != 0;
+
+    public static (int width, int height) ScreenSize(IntPtr display)
+    {
+        int s = XDefaultScreen(display);
+        return (XDisplayWidth(display, s), XDisplayHeight(display, s));
     }
 }

@@ -6,9 +6,11 @@ using FactoryRescue.Platform.Kit;
 namespace FactoryRescue.Bench;
 
 /// <summary>
-/// The kit's test yard with 100 AI characters (two sides that sense, chase and shoot each other,
-/// too tough to die so the fight never ends) and 300 projectiles in flight (the fight's own,
-/// topped up by an emitter over the walls): one headless frame.
+/// The kit's test yard, headless, with deaths and respawns. First as it is built for the window
+/// (its spawner replacing fallen enemies with new ones, the autopilot playing): one frame, and what
+/// it allocates. Then a bigger fight of the same pieces: 100 AI of two sides with ordinary health
+/// that shoot each other dead and are revived (the kit's own respawn) a few seconds later where
+/// they started, and 300 projectiles in flight (the fight's own, topped up by an emitter over the walls).
 /// </summary>
 public static class KitBench
 {
@@ -33,17 +35,88 @@ public static class KitBench
         }
     }
 
+    /// <summary>Brings the fallen back where they started, a few seconds after they fell.</summary>
+    sealed class Medic : Component
+    {
+        public readonly List<AICharacter> soldiers = new();
+        public readonly List<Vector3> posts = new();
+        public float after = 3f;
+        public int revived;
+        float[] down = Array.Empty<float>();
+
+        protected override void OnUpdate()
+        {
+            if (down.Length != soldiers.Count) down = new float[soldiers.Count];
+            float dt = GameTime.Delta;
+            for (int i = 0; i < soldiers.Count; i++)
+            {
+                var s = soldiers[i];
+                if (!s.isDead) { down[i] = 0f; continue; }
+                if ((down[i] += dt) < after) continue;
+                s.Transform.Position = posts[i];
+                s.Revive();
+                revived++;
+            }
+        }
+    }
+
+    /// <summary>Counts the characters that come and the deaths, without allocating once it is sized.</summary>
+    sealed class Census : Component
+    {
+        public readonly HashSet<KitCharacter> seen = new(4096, ReferenceEqualityComparer.Instance);
+        public readonly HashSet<KitCharacter> wasDead = new(4096, ReferenceEqualityComparer.Instance);
+        public int deaths;
+
+        protected override void OnLateUpdate()
+        {
+            var all = Object.Engine.GetSystem<KitWorld>().Characters;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                seen.Add(c);
+                if (c.isDead) { if (wasDead.Add(c)) deaths++; }
+                else wasDead.Remove(c);
+            }
+        }
+    }
+
     public static FrameMeter.Result Run()
+    {
+        YardAsBuilt();
+        return Fight();
+    }
+
+    static void YardAsBuilt()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
+        Census? census = null;
+        host.Engine.Scenes.Register(0, "KitYard", () =>
+        {
+            KitYard.Build(enemies: 6, autopilot: true);
+            census = new SceneObject("Census").AddComponent<Census>();
+        });
+        host.Engine.Scenes.LoadNow(0);
+        host.Step(600);
+        int seen0 = census!.seen.Count, deaths0 = census.deaths;
+        var result = FrameMeter.Measure("kit: yard as built (6 enemies, spawner, autopilot)", () => host.Step(), warmup: 300, steps: 3600);
+        Console.WriteLine(result);
+        Console.WriteLine($"{"kit: yard as built, in the 60 s measured",-44} {census.deaths - deaths0} deaths, {census.seen.Count - seen0} new characters from the spawner");
+    }
+
+    static FrameMeter.Result Fight()
     {
         using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
         var ais = new List<AICharacter>();
+        Medic? medic = null;
+        Census? census = null;
         host.Engine.Scenes.Register(0, "KitYard", () =>
         {
             var player = KitYard.Build(enemies: 0, autopilot: false);
-            player.GetComponent<ThirdPersonController>()!.maxHealth = 1e9f;
             player.Transform.Position = new Vector3(0f, 0f, -30f);
+            medic = new SceneObject("Medic").AddComponent<Medic>();
+            census = new SceneObject("Census").AddComponent<Census>();
             foreach (var o in host.Engine.AllObjects())
-                if (o.GetComponent<AICharacter>() is { } existing) ais.Add(existing);
+                if (o.GetComponent<AICharacter>() is { } existing) { ais.Add(existing); medic.soldiers.Add(existing); medic.posts.Add(existing.Transform.Position); }
             int k = 0;
             while (ais.Count < Characters)
             {
@@ -60,15 +133,17 @@ public static class KitBench
                 ai.waypoints.Add(at);
                 ai.waypoints.Add(at + new Vector3(3f, 0f, 0f));
                 ais.Add(ai);
+                medic.soldiers.Add(ai);
+                medic.posts.Add(at);
                 k++;
             }
             new SceneObject("Emitter").AddComponent<Emitter>();
         });
         host.Engine.Scenes.LoadNow(0);
-        foreach (var ai in ais) ai.maxHealth = 1e9f;
         // Let them meet, fill the pools and settle into the fight.
         host.Step(3000);
-        var result = FrameMeter.Measure($"kit: yard, {ais.Count} AI + {Projectiles} projectiles", () => host.Step(), warmup: 120, steps: 900);
+        int deaths0 = census!.deaths, revived0 = medic!.revived;
+        var result = FrameMeter.Measure($"kit: fight, {ais.Count} AI + {Projectiles} projectiles, deaths", () => host.Step(), warmup: 300, steps: 1800);
         var pool = host.Engine.GetSystem<ProjectilePool>();
         int fighting = 0, dead = 0;
         foreach (var ai in ais)
@@ -76,7 +151,111 @@ public static class KitBench
             if (ai.isDead) dead++;
             else if (ai.state is AIState.Attack or AIState.Chase) fighting++;
         }
-        Console.WriteLine($"{"kit: state after the run",-44} {pool.Active} projectiles in flight, {fighting} of {ais.Count} AI chasing or shooting, {dead} dead");
+        Console.WriteLine($"{"kit: fight, in the 30 s measured",-44} {census.deaths - deaths0} deaths, {medic.revived - revived0} revived; at the end {pool.Active} projectiles in flight, {fighting} of {ais.Count} AI chasing or shooting, {dead} down");
         return result;
+    }
+
+    /// <summary>
+    /// AI looking for foes: 50 to 400 soldiers of two sides, too tough to die. "yard": in the kit's
+    /// yard in facing ranks with long sight, so the more there are, the more each one sees (every
+    /// look weighs all of them). "spread": on an open ground that grows with their number, in squads
+    /// with the AI's own sight range, so each sees about as many at every count. After they have
+    /// met: one frame of the whole fight, and one look by every AI (the costly part) as its share
+    /// of a frame (one AI in twelve looks each frame at 0.2 s between looks).
+    /// </summary>
+    public static FrameMeter.Result RunSensing()
+    {
+        FrameMeter.Result last = default;
+        foreach (bool yard in new[] { true, false })
+        {
+            int[] counts = { 50, 100, 200, 400 };
+            var frames = new double[counts.Length];
+            var looks = new double[counts.Length];
+            string layout = yard ? "yard" : "spread";
+            for (int k = 0; k < counts.Length; k++)
+            {
+                using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
+                var ais = yard ? BuildCrowd(host, counts[k]) : BuildSpread(host, counts[k]);
+                host.Step(600);
+                var frame = FrameMeter.Measure($"sensing ({layout}): {counts[k]} AI, a frame", () => host.Step(), warmup: 300, steps: 600);
+                var look = FrameMeter.Measure($"sensing ({layout}): {counts[k]} AI, all look once", () =>
+                {
+                    for (int i = 0; i < ais.Count; i++) ais[i].Sense();
+                }, warmup: 30, steps: 120);
+                int perInterval = (int)MathF.Round(ais[0].senseInterval * 60f); // headless frames are 1/60 s
+                frames[k] = frame.MedianMs;
+                looks[k] = look.MedianMs / perInterval;
+                int seeing = 0;
+                foreach (var ai in ais) if (ai.canSeeTarget) seeing++;
+                Console.WriteLine(frame);
+                Console.WriteLine($"{"sensing (" + layout + "): " + counts[k] + " AI, looks a frame",-44} median {looks[k],8:0.000} ms  (all {ais.Count} looking once: {look.MedianMs:0.000} ms, over {perInterval} frames; {seeing} see a foe)");
+                last = frame;
+            }
+            Console.WriteLine($"{"sensing (" + layout + "): 400 AI against 100",-44} ratio {frames[3] / frames[1]:0.00}x a frame, {looks[3] / looks[1]:0.00}x the looks (4x is linear)");
+        }
+        return last;
+    }
+
+    static List<AICharacter> BuildSpread(HeadlessHost host, int count)
+    {
+        var ais = new List<AICharacter>();
+        host.Engine.Scenes.Register(0, "Field", () =>
+        {
+            int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+            float spacing = 5f, half = side * spacing * 0.5f;
+            var floor = new SceneObject("Ground");
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<FactoryRescue.Platform.Physics.BoxCollider>().Size = new Vector3(half * 2f + 60f, 1f, half * 2f + 60f);
+            for (int i = 0; i < count; i++)
+            {
+                int x = i % side, z = i / side;
+                // Squads of four, the sides alternating like a chequerboard of squads.
+                bool enemy = (((x / 2) + (z / 2)) & 1) == 0;
+                var at = new Vector3(x * spacing - half, 0f, z * spacing - half);
+                var o = KitYard.MakeSoldier((enemy ? "Enemy" : "Ally") + i, at, enemy ? AIMode.Enemy : AIMode.Companion,
+                    enemy ? CharacterBody.EnemyColor : CharacterBody.CompanionColor);
+                o.Transform.Rotation = MathUtil.Euler(0f, (i * 47) % 360, 0f);
+                ais.Add(o.GetComponent<AICharacter>()!);
+                if ((i % 3) == 0)
+                {
+                    var crate = new SceneObject("Crate" + i);
+                    crate.Transform.Position = at + new Vector3(2.5f, 0.6f, 2.5f);
+                    crate.AddComponent<FactoryRescue.Platform.Physics.BoxCollider>().Size = new Vector3(1.6f, 1.2f, 1.6f);
+                }
+            }
+        });
+        host.Engine.Scenes.LoadNow(0);
+        foreach (var ai in ais) ai.maxHealth = ai.currentHealth = 1e9f;
+        return ais;
+    }
+
+    static List<AICharacter> BuildCrowd(HeadlessHost host, int count)
+    {
+        var ais = new List<AICharacter>();
+        host.Engine.Scenes.Register(0, "KitYard", () =>
+        {
+            var player = KitYard.Build(enemies: 0, autopilot: false);
+            player.GetComponent<ThirdPersonController>()!.maxHealth = 1e9f;
+            player.Transform.Position = new Vector3(0f, 0f, -32f);
+            foreach (var o in host.Engine.AllObjects())
+                if (o.GetComponent<AICharacter>() is { } existing) existing.Object.SetActive(false);
+            for (int k = 0; k < count; k++)
+            {
+                bool enemy = (k & 1) == 0;
+                int n = k / 2;
+                // Ranks of 20, 3 m apart, 2.5 m between ranks: 200 a side fit between the walls.
+                var at = new Vector3(-28.5f + (n % 20) * 3f, 0f, (enemy ? 1f : -1f) * (6f + (n / 20) * 2.5f));
+                var o = KitYard.MakeSoldier((enemy ? "Enemy" : "Ally") + k, at, enemy ? AIMode.Enemy : AIMode.Companion,
+                    enemy ? CharacterBody.EnemyColor : CharacterBody.CompanionColor);
+                o.Transform.Rotation = MathUtil.Euler(0f, enemy ? 180f : 0f, 0f);
+                var ai = o.GetComponent<AICharacter>()!;
+                ai.senseRange = 45f;
+                ai.shootRange = 30f;
+                ais.Add(ai);
+            }
+        });
+        host.Engine.Scenes.LoadNow(0);
+        foreach (var ai in ais) ai.maxHealth = ai.currentHealth = 1e9f;
+        return ais;
     }
 }

@@ -11,8 +11,12 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["kit"] = KitBench.Run,
+        ["sensing"] = KitBench.RunSensing,
         ["menu"] = MenuBench.Run,
         ["level"] = LevelBench.Run,
+        ["world"] = WorldBench.Run,
+        ["capture"] = CaptureBench.Run,
+        ["weapons"] = WeaponsBench.Run,
     };
 
     public static int Main(string[] args)

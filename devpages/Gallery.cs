@@ -260,8 +260,14 @@ public static class Gallery
             18, new Color(0.85f, 0.87f, 0.92f), TextAlignment.UpperLeft);
         var sound = UIFactory.Button("Sound", t, new(0.5f, 1), new(0, -180), new(360, 54), "Play a sound");
         var toggle = UIFactory.Button("Fire", t, new(0.5f, 1), new(0, -246), new(360, 54), "Fire on / off", new Color(0.85f, 0.45f, 0.15f));
-        var off = UIFactory.Button("Disabled", t, new(0.5f, 1), new(0, -312), new(360, 54), "Disabled", new Color(0.4f, 0.4f, 0.45f));
+        // A disabled button must still be seen as a button: solid grey, a dim label, a plain edge.
+        var off = UIFactory.Button("Disabled", t, new(0.5f, 1), new(0, -312), new(360, 54), "Disabled", new Color(0.56f, 0.58f, 0.62f));
         off.Interactable = false;
+        off.DisabledColor = new Color(0.85f, 0.85f, 0.86f);
+        if (off.Transform.GetChild(0).Object.GetComponent<UIText>() is { } offLabel) offLabel.Color = new Color(0.27f, 0.29f, 0.33f);
+        var edge = UIFactory.Image("Edge", off.Transform, new(0.5f, 0.5f), Vector2.Zero, new(360, 54), new Color(0.85f, 0.87f, 0.9f, 0.6f), cornerRadius: 8);
+        edge.OutlineWidth = 2f;
+        edge.RaycastTarget = false;
         UIFactory.Text("Lamp label", t, new(0, 1), new(20, -382), new(120, 30), "Lamp", 20, Color.White, TextAlignment.MiddleLeft);
         var slider = UIFactory.Slider("Lamp", t, new(0, 1), new(130, -392), new(250, 12), 0f, 3f, lamp.Intensity);
         UIFactory.Text("Bar label", t, new(0, 1), new(20, -426), new(120, 30), "Power", 20, Color.White, TextAlignment.MiddleLeft);

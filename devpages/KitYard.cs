@@ -1,4 +1,5 @@
 using System.Numerics;
+using FactoryRescue.Game.Weapons;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
 using FactoryRescue.Platform.Rendering;
@@ -8,111 +9,32 @@ using FactoryRescue.Platform.UI;
 namespace FactoryRescue.DevPages;
 
 /// <summary>
-/// A firearm for the test yard only (the game brings its own): spends a round per shot and sends
-/// one projectile from the muzzle at the aim point, with a flash.
-/// </summary>
-public sealed class YardGun : Component, IShooterWeapon
-{
-    public string gunName = "Gun";
-    public bool isAutomatic = true;
-    public float frequency = 0.12f;
-    public int clip = 30, capacity = 30, ammoKind = 1;
-    public int damageMax = 25, damageMin = 8;
-    public float speed = 120f;
-    public Prefab? projectile;
-    public Light? flash;
-    KitItem? heldItem;
-    float flashLeft;
-
-    public string weaponName => gunName;
-    public bool automaticWeapon => isAutomatic;
-    public float shootFrequency => frequency;
-    public int clipSize => capacity;
-    public int ammoID => ammoKind;
-    public int reloadID => 0;
-    public float recoilLeft => -0.6f;
-    public float recoilRight => 0.6f;
-    public float recoilUp => 0.8f;
-    public float scopeZoom => 60f;
-    public Transform? muzzle { get; set; }
-    public List<string> ignoreTags { get; set; } = new();
-    public int hitLayer { get; set; } = FactoryRescue.Platform.Physics.Physics.DefaultRaycastLayers;
-    public Transform? root { get; set; }
-    public GameEvent<SceneObject> onDestruction { get; } = new();
-
-    public int ammoCount => heldItem?.GetItemAttribute(ItemAttributes.AmmoCount)?.value ?? clip;
-    public bool HasAmmo() => ammoCount > 0;
-    public void AddAmmo(int value)
-    {
-        var a = heldItem?.GetItemAttribute(ItemAttributes.AmmoCount);
-        if (a is not null) a.value += value; else clip += value;
-    }
-
-    public void ShootEffect(Vector3 aimPosition, Transform? sender)
-    {
-        AddAmmo(-1);
-        var from = (muzzle ?? Transform).Position;
-        if (flash is not null) { flash.Enabled = true; flashLeft = 0.04f; }
-        if (projectile is null) return;
-        var dir = aimPosition - from;
-        var p = Object.Engine.GetSystem<ProjectilePool>().Spawn(projectile, from, MathUtil.LookRotation(dir, Vector3.UnitY));
-        if (p is null) return;
-        p.shooterTransform = root;
-        p.ignoreTags = ignoreTags;
-        p.hitLayer = hitLayer;
-        p.damage.sender = sender ?? Transform;
-        p.startPosition = from;
-        p.maxDamage = damageMax;
-        p.minDamage = damageMin;
-        p.velocity = speed;
-        p.Launch(dir);
-    }
-
-    public void EmptyClipEffect() { }
-    public void ReloadEffect() { }
-    public void SetActiveAim(bool value) { }
-    public void SetActiveScope(bool value) { }
-    public void SetScopeLookTarget(Vector3 point) { }
-    public void OnEquip(KitItem item) => heldItem = item;
-    public void OnUnequip(KitItem item) => heldItem = null;
-
-    protected override void OnUpdate()
-    {
-        if (flashLeft > 0f && (flashLeft -= GameTime.Delta) <= 0f && flash is not null) flash.Enabled = false;
-    }
-
-    protected override void OnDestroy() => onDestruction.Invoke(Object);
-}
-
-/// <summary>
-/// The kit's test yard (--scene kit): a walled yard with cover, the player with a rifle, a pistol
-/// and a knife, a companion, and enemies who patrol, chase and shoot back and come back after
-/// they fall. Until a key or button is pressed an autopilot plays: it runs, rolls, locks on, aims
-/// and shoots, so a capture shows everything at work.
+/// The kit's test yard (--scene kit): a walled yard with cover and breakable props, the player
+/// with the game's four guns and a knife to throw, a companion, and enemies with floating bars
+/// who patrol, chase and shoot back and get up again after they fall. Until a key or button is
+/// pressed an autopilot plays. <c>--set yard.demo=NAME</c> stages one scene for a capture
+/// instead (see <see cref="YardDemo"/>).
 /// </summary>
 public static class KitYard
 {
-    public static void Register(Engine engine) => engine.Scenes.Register(0, "KitYard", () => Build(enemies: 6, autopilot: true));
+    public const string DemoSetting = "yard.demo";
+
+    public static void Register(Engine engine) => engine.Scenes.Register(0, "KitYard", () =>
+    {
+        var demo = engine.Settings.GetString(DemoSetting, "");
+        if (demo.Length > 0) YardDemo.Build(demo);
+        else Build(enemies: 6, autopilot: true);
+    });
 
     static readonly Material ground = new(new Color(0.42f, 0.45f, 0.4f), null, "Ground");
     static readonly Material concrete = new(new Color(0.62f, 0.6f, 0.56f), null, "Concrete");
-    static readonly Material crate = new(new Color(0.55f, 0.4f, 0.22f), null, "Crate");
+    static readonly Material container = new(new Color(0.2f, 0.38f, 0.55f), null, "Container");
+    static readonly Material fence = new(new Color(0.5f, 0.36f, 0.2f), null, "Fence");
     static readonly Material bulletMat = new(new Color(1f, 0.85f, 0.3f), null, "Tracer") { Emission = new Color(1f, 0.7f, 0.2f), Unlit = true };
 
-    public static readonly Prefab Impact = new("Impact", o =>
-    {
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Looping = false;
-        ps.RateOverTime = 0f;
-        ps.BurstCount = 8;
-        ps.StartLifetime = 0.35f;
-        ps.StartSpeed = 2.5f;
-        ps.StartSize = 0.08f;
-        ps.StartColor = new Color(1f, 0.8f, 0.4f);
-        ps.EndColor = new Color(0.4f, 0.4f, 0.4f, 0f);
-        ps.ConeAngle = 50f;
-    });
+    public static readonly Prefab Impact = ImpactEffects.Dust;
 
+    /// <summary>A plain round, for benchmarks that fill the air without a gun.</summary>
     public static readonly Prefab Bullet = new("Bullet", o =>
     {
         var rb = o.AddComponent<RigidBody>();
@@ -129,8 +51,34 @@ public static class KitYard
         r.Transform.LocalScale = new Vector3(0.05f, 0.22f, 0.05f);
     });
 
+    /// <summary>Where the props stand: crates, barrels and panes, each put back a while after it breaks.</summary>
+    static readonly (Prefab prop, Vector3 at, float yaw)[] propSpots =
+    [
+        (Props.Crate, new(-6f, 0f, 2f), 10f), (Props.Crate, new(-4.7f, 0f, 2.3f), -5f), (Props.Crate, new(-5.4f, 1.1f, 2.1f), 20f),
+        (Props.Barrel, new(3f, 0f, 1f), 0f), (Props.Barrel, new(3.8f, 0f, 1.4f), 0f), (Props.Barrel, new(3.3f, 0f, 2.2f), 0f),
+        (Props.GlassPane, new(0f, 0f, 5f), 0f), (Props.GlassPane, new(-12f, 0f, -4f), 90f),
+        (Props.Crate, new(12f, 0f, 4f), 30f), (Props.Crate, new(13.2f, 0f, 4.5f), 0f), (Props.Barrel, new(-14f, 0f, 8f), 0f),
+        (Props.Crate, new(-20f, 0f, 14f), 15f), (Props.Barrel, new(18f, 0f, 14f), 0f), (Props.Crate, new(6f, 0f, 18f), 40f),
+    ];
+
     /// <summary>Builds the yard; returns the player.</summary>
     public static SceneObject Build(int enemies, bool autopilot)
+    {
+        var (player, director, _) = BuildGrounds();
+        for (int i = 0; i < propSpots.Length; i++)
+            new SceneObject("PropSpot" + i).AddComponent<PropSpot>().Set(propSpots[i].prop, propSpots[i].at, propSpots[i].yaw);
+
+        var companion = MakeSoldier("Companion", new Vector3(2, 0, -13), AIMode.Companion, CharacterBody.CompanionColor);
+        companion.GetComponent<AICharacter>()!.maxHealth = 400f;
+
+        var spawner = new SceneObject("EnemySpawner").AddComponent<YardSpawner>();
+        spawner.count = enemies;
+        director.autopilot = autopilot;
+        return player;
+    }
+
+    /// <summary>Ground, walls, cover, camera, HUD and the player; shared by the yard and its demos.</summary>
+    internal static (SceneObject player, YardDirector director, ThirdPersonCamera rig) BuildGrounds()
     {
         RenderSettings.SkyColor = new Color(0.55f, 0.68f, 0.82f);
         var sun = new SceneObject("Sun");
@@ -142,13 +90,11 @@ public static class KitYard
         Block("WallS", new Vector3(0, 1.5f, -35), new Vector3(70, 3, 1), concrete);
         Block("WallE", new Vector3(35, 1.5f, 0), new Vector3(1, 3, 70), concrete);
         Block("WallW", new Vector3(-35, 1.5f, 0), new Vector3(1, 3, 70), concrete);
-        for (int i = 0; i < 10; i++)
-        {
-            float x = -24f + (i % 5) * 12f, z = 6f + (i / 5) * 11f;
-            Block("Crate" + i, new Vector3(x + (i % 2) * 2f, 0.6f, z), new Vector3(1.6f, 1.2f, 1.6f), crate);
-        }
         Block("LowWall", new Vector3(-6, 0.5f, -6), new Vector3(6, 1, 0.4f), concrete);
         Block("ThinWall", new Vector3(10, 1.5f, -8), new Vector3(5, 3, 0.05f), concrete);
+        Block("TargetWall", new Vector3(-12, 1.5f, 12), new Vector3(8, 3, 0.4f), concrete);
+        Block("Container", new Vector3(14, 1.3f, 24), new Vector3(6, 2.6f, 2.4f), container).AddComponent<Surface>().kind = SurfaceKind.Metal;
+        Block("Fence", new Vector3(-22, 0.8f, 2), new Vector3(0.2f, 1.6f, 8f), fence).AddComponent<Surface>().kind = SurfaceKind.Wood;
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObj.AddComponent<Camera>();
@@ -156,7 +102,10 @@ public static class KitYard
 
         var hud = UIFactory.ScreenCanvas("HUD", 20);
         var ammoText = UIFactory.Text("Ammo", hud.Transform, new(1, 1), new(-120, -40), new(220, 50), "", 30f);
+        var weaponText = UIFactory.Text("Weapon", hud.Transform, new(1, 1), new(-120, -80), new(240, 34), "", 22f, new Color(1f, 0.9f, 0.6f));
         var healthText = UIFactory.Text("Health", hud.Transform, new(0, 1), new(130, -40), new(240, 50), "", 30f);
+        UIFactory.Text("Keys", hud.Transform, new(0.5f, 0), new(0, 24), new(900, 30),
+            "1-4 guns  5 knife  RMB aim / scope  R reload  G throw  Ctrl roll  Tab lock-on  P props back", 18f, new Color(1, 1, 1, 0.7f));
         var cross = UIFactory.Image("Crosshair", hud.Transform, new(0.5f, 0.5f), Vector2.Zero, new(10, 10), new Color(1, 1, 1, 0.9f), 5f);
         cross.RaycastTarget = false;
 
@@ -167,55 +116,26 @@ public static class KitYard
         // A desktop player has keys and a mouse: T shows the phone controls.
         tc.Show(false);
 
-        var companion = MakeSoldier("Companion", new Vector3(2, 0, -13), AIMode.Companion, CharacterBody.CompanionColor);
-        companion.GetComponent<AICharacter>()!.maxHealth = 400f;
-
-        var spawner = new SceneObject("EnemySpawner").AddComponent<YardSpawner>();
-        spawner.count = enemies;
         var director = new SceneObject("YardDirector").AddComponent<YardDirector>();
         director.player = player.GetComponent<ThirdPersonController>();
         director.healthText = healthText;
-        director.autopilot = autopilot;
+        director.weaponText = weaponText;
         director.touch = tc;
         var keys = player.GetComponent<PlayerKeys>()!;
         keys.touch = tc;
         keys.director = director;
-        return player;
+        return (player, director, rig);
     }
 
-    static void Block(string name, Vector3 center, Vector3 size, Material m)
+    static SceneObject Block(string name, Vector3 center, Vector3 size, Material m)
     {
         var r = MeshRenderer.Create(PrimitiveType.Cube, m, center, null, name);
         r.Transform.LocalScale = size;
         // The collider sits on the scaled object: unit size.
         r.Object.AddComponent<BoxCollider>();
+        r.Object.IsStatic = true;
+        return r.Object;
     }
-
-    static Prefab Gun(string name, bool automatic, float frequency, int clip, int max, int min, float speed) => new(name, o =>
-    {
-        var g = o.AddComponent<YardGun>();
-        g.gunName = name;
-        g.isAutomatic = automatic;
-        g.frequency = frequency;
-        g.clip = g.capacity = clip;
-        g.damageMax = max;
-        g.damageMin = min;
-        g.speed = speed;
-        g.projectile = Bullet;
-        var muzzle = new SceneObject("Muzzle", o.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0, 0.02f, 0.5f);
-        g.muzzle = muzzle.Transform;
-        var flash = new SceneObject("Flash", muzzle.Transform).AddComponent<Light>();
-        flash.Color = new Color(1f, 0.75f, 0.35f);
-        flash.Range = 5f;
-        flash.Intensity = 2f;
-        flash.Enabled = false;
-        g.flash = flash;
-    });
-
-    static readonly Prefab Rifle = Gun("Rifle", true, 0.11f, 30, 22, 8, 140f);
-    static readonly Prefab Pistol = Gun("Pistol", false, 0.25f, 12, 30, 10, 110f);
-    static readonly Prefab EnemyRifle = Gun("EnemyRifle", false, 0.35f, 20, 6, 3, 60f);
 
     static readonly Prefab Knife = new("Knife", o =>
     {
@@ -226,20 +146,6 @@ public static class KitYard
         r.Transform.LocalScale = new Vector3(0.03f, 0.06f, 0.35f);
     });
 
-    /// <summary>Sends a thrown blade off along where it faces, past the player's side.</summary>
-    sealed class Launcher : Component
-    {
-        protected override void OnStart()
-        {
-            var p = GetComponent<ProjectileControl>();
-            if (p is null) return;
-            p.shooterTransform ??= SceneObject.FindWithTag(ThirdPersonController.PlayerTag)?.Transform;
-            p.ignoreTags.Add("Player");
-            p.ignoreTags.Add("Companion");
-            p.Launch(Transform.Forward);
-        }
-    }
-
     static SceneObject MakePlayer(Vector3 at)
     {
         var o = new SceneObject("Player") { Tag = ThirdPersonController.PlayerTag };
@@ -248,147 +154,162 @@ public static class KitYard
         var pc = o.AddComponent<ThirdPersonController>();
         pc.maxHealth = 300f;
         var ammo = o.AddComponent<AmmoManager>();
-        ammo.AddAmmo(1, 240);
         var sm = o.AddComponent<ShooterManager>();
         sm.ignoreTags.Add("Companion");
         o.AddComponent<ShooterInput>();
         var inv = o.AddComponent<Inventory>();
         inv.rightHand = body.rightHand;
-        var rifleItem = inv.AddItem(new KitItem("Rifle", 1, ItemType.Shooter, Rifle));
-        rifleItem.AddAttribute(ItemAttributes.AmmoCount, 30);
-        inv.AddItem(new KitItem("Pistol", 2, ItemType.Shooter, Pistol)).AddAttribute(ItemAttributes.AmmoCount, 12);
-        inv.AddItem(new KitItem("Knife", 3, ItemType.Melee, Knife));
+        inv.keepUnequipped = true;
+        for (int i = 0; i < Arsenal.PlayerWeapons.Length; i++)
+        {
+            var d = Arsenal.PlayerWeapons[i];
+            inv.AddItem(Arsenal.Item(d, i + 1));
+            ammo.AddAmmo(d.AmmoID, d.Reserve);
+        }
+        inv.AddItem(new KitItem("Knife", 9, ItemType.Melee, Knife));
         var melee = o.AddComponent<MeleeCombat>();
         var fist = new SceneObject("Fist", o.Transform).AddComponent<MeleeAttackObject>();
         fist.Transform.LocalPosition = new Vector3(0.2f, 1.3f, 0.6f);
         fist.owner = o.Transform;
         fist.damage = new DamageRecord(12, o.Transform, "punch");
         melee.fists = fist;
-        melee.throwable = new Prefab("ThrownKnife", ThrownKnifeRecipe);
+        melee.throwable = ThrownKnife.Prefab;
+        melee.throwCooldown = 0.6f;
+        var si = o.GetComponent<ShooterInput>()!;
+        // The knife leaves toward the crosshair, and the enemy it hits knows who threw it.
+        melee.onThrow.AddListener(k =>
+        {
+            var from = k.Transform.Position;
+            var to = si.aimPosition - from;
+            if (to.LengthSquared() > 1f) k.Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+            if (k.GetComponent<MeleeAttackObject>() is { } blade) blade.damage.sender = o.Transform;
+        });
         o.AddComponent<LockOn>();
         o.AddComponent<PlayerKeys>();
-        AttachGunLook(inv, body);
-        inv.EquipItem(0);
+        inv.EquipItem(1);
         return o;
     }
 
-    static void ThrownKnifeRecipe(SceneObject t)
-    {
-        var rb = t.AddComponent<RigidBody>();
-        rb.UseGravity = false;
-        var p = t.AddComponent<ProjectileControl>();
-        p.maxDamage = p.minDamage = 60;
-        p.damageByDistance = false;
-        p.velocity = 25f;
-        p.lifeTime = 3f;
-        p.damage.damageType = "thrown";
-        var r = MeshRenderer.Create(PrimitiveType.Cube, new Material(new Color(0.85f, 0.85f, 0.9f)), Vector3.Zero, t.Transform, "Blade");
-        r.Transform.LocalScale = new Vector3(0.05f, 0.05f, 0.4f);
-        t.AddComponent<Launcher>();
-    }
-
-    static void AttachGunLook(Inventory inv, CharacterBody body)
-    {
-        // Each equipped gun gets a visible block in the hand, held along the aim.
-        inv.onEquipItem.AddListener(item =>
-        {
-            var o = inv.equippedObject;
-            if (o is null || item is null) return;
-            o.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-            if (item.type == ItemType.Shooter) CharacterBody.AddHeldWeapon(body, new Color(0.12f, 0.12f, 0.14f)).Transform.SetParent(o.Transform, false);
-            var held = o.Transform.Find("HeldWeapon");
-            if (held is not null) held.LocalRotation = Quaternion.Identity;
-        });
-    }
-
-    internal static SceneObject MakeSoldier(string name, Vector3 at, AIMode mode, Color color)
+    /// <summary>A soldier with a gun from the arsenal: enemies carry rifles and pistols, companions pistols.</summary>
+    internal static SceneObject MakeSoldier(string name, Vector3 at, AIMode mode, Color color, WeaponDefinition? gunRow = null)
     {
         var o = new SceneObject(name) { Tag = mode == AIMode.Enemy ? "Enemy" : "Companion" };
         o.Transform.Position = at;
         var body = CharacterBody.Build(o, color);
         var ai = o.AddComponent<AICharacter>();
         ai.mode = mode;
+        var d = gunRow ?? (mode == AIMode.Enemy ? Arsenal.EnemyRifle : Arsenal.Pistol);
         var ammo = o.AddComponent<AmmoManager>();
-        ammo.AddAmmo(1, 60);
+        ammo.AddAmmo(d.AmmoID, d.ClipSize * 3);
         var sm = o.AddComponent<ShooterManager>();
         sm.applyRecoilToCamera = false;
         if (mode == AIMode.Companion) { sm.ignoreTags.Add("Player"); sm.ignoreTags.Add("Companion"); }
-        var gun = (mode == AIMode.Enemy ? EnemyRifle : Pistol).Instantiate(body.rightHand);
+        var gun = Arsenal.WeaponPrefab(d).Instantiate(body.rightHand);
         gun.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        CharacterBody.AddHeldWeapon(body, new Color(0.1f, 0.1f, 0.1f)).Transform.SetParent(gun.Transform, false);
-        gun.Transform.Find("HeldWeapon")!.LocalRotation = Quaternion.Identity;
         sm.SetRightWeapon(gun);
         ai.shooterManager = sm;
         return o;
     }
 
-    /// <summary>The yard's bar over an enemy: told every hit, it flashes and follows the health.</summary>
-    internal sealed class YardHealthBar : Component, IHealthBar
+    /// <summary>Puts every broken prop of the yard back (key P; the autopilot does it now and then).</summary>
+    public static void RestoreProps()
     {
-        public Image fill = null!;
-        public KitCharacter? character;
-        float flash;
-        static readonly Color Full = new(0.9f, 0.2f, 0.2f), Hit = new(1f, 0.95f, 0.8f);
+        foreach (var o in SceneObject.FindAllWithTag(PropSpot.SpotTag))
+            o.GetComponent<PropSpot>()?.Restore();
+    }
 
-        public static YardHealthBar Add(SceneObject character)
+    /// <summary>
+    /// A prop's place. A broken prop stays broken, as in the levels (building one costs as much
+    /// as a frame of a firefight), until the yard is asked to put its props back.
+    /// </summary>
+    internal sealed class PropSpot : Component
+    {
+        public const string SpotTag = "PropSpot";
+        Prefab prefab = null!;
+        Vector3 at;
+        float yaw;
+        SceneObject? current;
+
+        public void Set(Prefab p, Vector3 position, float degrees)
         {
-            var canvas = UIFactory.WorldCanvas("HealthBar", new Vector2(90, 12), 0.01f, character.Transform);
-            canvas.Transform.LocalPosition = new Vector3(0, 2.15f, 0);
-            var bar = canvas.Object.AddComponent<YardHealthBar>();
-            bar.fill = UIFactory.FillBar("Health", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 12), Full);
-            bar.character = character.GetComponent<KitCharacter>();
-            return bar;
+            prefab = p;
+            at = position;
+            yaw = degrees;
+            Object.Tag = SpotTag;
+            current = p.Instantiate(at, MathUtil.Euler(0f, yaw, 0f));
         }
 
-        public void Damage(float value) => flash = 0.12f;
-
-        protected override void OnLateUpdate()
+        public void Restore()
         {
-            var c = character;
-            if (c is null || !c.Exists || c.isDead) { Object.SetActive(false); return; }
-            fill.FillAmount = c.maxHealth > 0f ? c.currentHealth / c.maxHealth : 0f;
-            fill.Color = flash > 0f ? Hit : Full;
-            flash -= GameTime.Delta;
-            var cam = Camera.Main;
-            // The panel's face is its −Z side: turn its back away from the camera.
-            if (cam is not null) Transform.LookAt(Transform.Position * 2f - cam.Transform.Position);
+            if (current is null || !current.Exists) current = prefab.Instantiate(at, MathUtil.Euler(0f, yaw, 0f));
         }
     }
 
-    /// <summary>Keeps enemies coming: each fallen one is replaced a few seconds later on a patrol round.</summary>
+    /// <summary>
+    /// Keeps enemies coming: a fallen one lies a few seconds, then gets up again elsewhere on a
+    /// patrol round. The same character comes back (no new figure, materials or controller);
+    /// only its floating bar is new, as the old one removed itself when it fell.
+    /// </summary>
     internal sealed class YardSpawner : Component
     {
         public int count = 6;
-        readonly List<AICharacter> alive = new();
-        float next;
+        public float lieFor = 5f;
+        readonly List<AICharacter> all = new();
+        readonly List<float> deadFor = new();
         int made;
 
         protected override void OnUpdate()
         {
-            for (int i = alive.Count - 1; i >= 0; i--)
-                if (!alive[i].Exists || alive[i].isDead) alive.RemoveAt(i);
-            next -= GameTime.Delta;
-            if (alive.Count >= count || next > 0f) return;
-            next = made < count ? 0f : 4f;
+            if (all.Count < count)
+            {
+                var e = MakeSoldier("Enemy" + all.Count, Vector3.Zero, AIMode.Enemy, CharacterBody.EnemyColor,
+                    all.Count % 3 == 2 ? Arsenal.EnemyPistol : Arsenal.EnemyRifle);
+                var ai = e.GetComponent<AICharacter>()!;
+                ai.maxHealth = 100f;
+                all.Add(ai);
+                deadFor.Add(0f);
+                Place(ai);
+                HealthBars.Add(e);
+                return;
+            }
+            float dt = GameTime.Delta;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var ai = all[i];
+                if (!ai.Exists || !ai.isDead) continue;
+                deadFor[i] += dt;
+                if (deadFor[i] < lieFor) continue;
+                deadFor[i] = 0f;
+                Respawn(ai);
+            }
+        }
+
+        /// <summary>The fallen character up again on a new round, with a new bar (the old one went when it fell).</summary>
+        internal void Respawn(AICharacter ai)
+        {
+            Place(ai);
+            ai.Revive();
+            ai.healthBar = HealthBars.Add(ai.Object);
+        }
+
+        void Place(AICharacter ai)
+        {
             int k = made++;
             float a = k * 2.4f;
             var at = new Vector3(MathF.Sin(a) * 18f, 0f, 8f + MathF.Cos(a) * 8f);
-            var e = MakeSoldier("Enemy" + k, at, AIMode.Enemy, CharacterBody.EnemyColor);
-            var ai = e.GetComponent<AICharacter>()!;
-            ai.removeBodyAfter = 6f;
-            YardHealthBar.Add(e);
-            ai.maxHealth = 100f;
+            ai.Transform.Position = at;
+            ai.Transform.Rotation = MathUtil.Euler(0f, 180f + k * 25f, 0f);
+            ai.waypoints.Clear();
             for (int w = 0; w < 3; w++) ai.waypoints.Add(at + new Vector3(MathF.Sin(a + w * 2.1f) * 5f, 0f, MathF.Cos(a + w * 2.1f) * 5f));
-            e.Transform.Rotation = MathUtil.Euler(0f, 180f + k * 25f, 0f);
-            alive.Add(ai);
         }
     }
 
-    /// <summary>Number keys switch weapons, F punches or stabs, G throws.</summary>
-    sealed class PlayerKeys : Component
+    /// <summary>Number keys switch weapons (5: the knife), F punches or stabs, G throws the knife.</summary>
+    internal sealed class PlayerKeys : Component
     {
         public TouchControls? touch;
         public YardDirector? director;
+        static readonly Key[] slots = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5];
 
         protected override void OnUpdate()
         {
@@ -397,15 +318,15 @@ public static class KitYard
             var melee = GetComponent<MeleeCombat>();
             if (inv is not null)
             {
-                if (input.GetKeyDown(Key.D1)) inv.EquipItem(0);
-                if (input.GetKeyDown(Key.D2)) inv.EquipItem(1);
-                if (input.GetKeyDown(Key.D3)) inv.EquipItem(2);
+                for (int i = 0; i < slots.Length; i++)
+                    if (input.GetKeyDown(slots[i])) inv.EquipItem(i);
                 if (input.GetPadButtonDown(GamepadButton.DpadRight)) inv.CycleItem(1);
                 // With the knife or empty hands the fire button strikes.
                 if (inv.equippedItem is { type: ItemType.Melee } && (input.GetMouseButtonDown(0) || input.GetPadButtonDown(GamepadButton.RightBumper))) melee?.Attack();
             }
             if (input.GetKeyDown(Key.F)) melee?.Attack();
             if (input.GetKeyDown(Key.G) || input.GetPadButtonDown(GamepadButton.DpadLeft)) melee?.Throw();
+            if (input.GetKeyDown(Key.P)) KitYard.RestoreProps();
             if (input.GetKeyDown(Key.T) && touch is not null)
             {
                 touch.Show(!touch.Object.ActiveSelf);
@@ -417,21 +338,24 @@ public static class KitYard
         }
     }
 
-    /// <summary>Shows the player's health and, until the player touches anything, plays the yard by itself.</summary>
+    /// <summary>Shows the player's health and weapon and, until the player touches anything, plays the yard by itself.</summary>
     internal sealed class YardDirector : Component
     {
         public ThirdPersonController? player;
-        public UIText? healthText;
+        public UIText? healthText, weaponText;
         public bool autopilot;
         public TouchControls? touch;
-        float t, rollTimer = 1.2f;
-        int shownHealth = int.MinValue;
+        float t, rollTimer = 1.2f, switchTimer = 6f, throwTimer = 3f, propsTimer = 40f, lockTimer;
+        int shownHealth = int.MinValue, weaponSlot = 1;
+        IShooterWeapon? shownWeapon;
 
         protected override void OnUpdate()
         {
             if (player is null || !player.Exists) return;
             int h = (int)MathF.Ceiling(MathF.Max(0f, player.currentHealth));
             if (healthText is not null && h != shownHealth) { shownHealth = h; healthText.Text = "HP " + h; }
+            var w = player.GetComponent<ShooterManager>()?.rWeapon;
+            if (weaponText is not null && w != shownWeapon) { shownWeapon = w; weaponText.Text = w?.weaponName ?? ""; }
             if (player.isDead && player.Exists)
             {
                 // The yard never ends: the player gets up again.
@@ -448,17 +372,35 @@ public static class KitYard
             if (rollTimer <= 0f) { player.PressRoll(); rollTimer = 3.5f; }
             var lockOn = player.GetComponent<LockOn>();
             var si = player.GetComponent<ShooterInput>();
+            // Looking for a target lists the enemies: a few times a second is enough.
+            lockTimer -= dt;
             if (lockOn is not null && !lockOn.isLocked && t > 1.5f)
             {
-                lockOn.ToggleLock();
+                if (lockTimer <= 0f) { lockTimer = 0.25f; lockOn.ToggleLock(); }
                 if (!lockOn.isLocked) LookForEnemies(dt);
+            }
+            // Every gun gets its turn, and now and then a knife flies.
+            switchTimer -= dt;
+            if (switchTimer <= 0f)
+            {
+                switchTimer = 6f;
+                weaponSlot = (weaponSlot + 1) % Arsenal.PlayerWeapons.Length;
+                player.GetComponent<Inventory>()?.EquipItem(weaponSlot);
+            }
+            propsTimer -= dt;
+            if (propsTimer <= 0f) { propsTimer = 40f; KitYard.RestoreProps(); }
+            throwTimer -= dt;
+            if (throwTimer <= 0f && lockOn is { isLocked: true })
+            {
+                throwTimer = 4.5f;
+                player.GetComponent<MeleeCombat>()?.Throw();
             }
             if (si is not null)
             {
                 bool engage = lockOn is { isLocked: true };
                 si.touchAim = engage;
                 si.touchFire = engage && (t % 1.2f) < 0.7f;
-                if (si.shooterManager?.rWeapon is { ammoCount: < 3 }) si.PressReload();
+                if (si.shooterManager?.rWeapon is { ammoCount: < 2 }) si.PressReload();
             }
         }
 
@@ -470,8 +412,9 @@ public static class KitYard
             var chars = Object.Engine.GetSystem<KitWorld>().Characters;
             KitCharacter? best = null;
             float bestDist = float.MaxValue;
-            foreach (var c in chars)
+            for (int i = 0; i < chars.Count; i++)
             {
+                var c = chars[i];
                 if (c.team != Team.Enemy || c.isDead) continue;
                 float d = Vector3.Distance(c.Transform.Position, player.Transform.Position);
                 if (d < bestDist) { bestDist = d; best = c; }
@@ -483,7 +426,7 @@ public static class KitYard
             rig.yaw += Math.Clamp(delta, -120f * dt, 120f * dt);
         }
 
-        void StopAutopilot()
+        public void StopAutopilot()
         {
             autopilot = false;
             if (player is null) return;
@@ -491,5 +434,131 @@ public static class KitYard
             var si = player.GetComponent<ShooterInput>();
             if (si is not null) si.touchAim = si.touchFire = false;
         }
+    }
+}
+
+/// <summary>
+/// Developer-only staged scenes of the yard for captures (<c>--set yard.demo=NAME</c>): the same
+/// grounds, then one thing happens on cue and the world freezes on the moment, so any later
+/// frame shows it. Names: pistol, rifle, shotgun, scoped (each held and fired at a wall),
+/// scope (the view through the scoped rifle), spread (a shotgun blast on a wall), crate (a
+/// crate shot to pieces), bar (an enemy's bar draining with its counter), knife (a knife in
+/// flight).
+/// </summary>
+internal sealed class YardDemo : Component
+{
+    public string demo = "";
+    ThirdPersonController player = null!;
+    ShooterInput input = null!;
+    ShooterManager shooter = null!;
+    ThirdPersonCamera rig = null!;
+    AICharacter? enemy;
+    Transform? aimMark;
+    float t, cueAt = 1.2f, freezeAfter = 0.03f, firedAt = -1f;
+    int shotsWanted = 1, shots;
+
+    public static void Build(string name)
+    {
+        var (p, director, rig) = KitYard.BuildGrounds();
+        director.autopilot = false;
+        var d = new SceneObject("YardDemo").AddComponent<YardDemo>();
+        d.demo = name;
+        d.player = p.GetComponent<ThirdPersonController>()!;
+        d.input = p.GetComponent<ShooterInput>()!;
+        d.shooter = p.GetComponent<ShooterManager>()!;
+        d.rig = rig;
+    }
+
+    // On the first frame, once the scene's own set-up (the player's first gun among it) is done.
+    protected override void OnStart()
+    {
+        var inv = player.GetComponent<Inventory>()!;
+        // In front of the target wall (z = 12), eight metres off.
+        player.Transform.Position = new Vector3(-12f, 0f, 4f);
+        player.Transform.Rotation = Quaternion.Identity;
+        rig.yaw = 0f;
+        rig.pitch = 6f;
+        int slot = demo switch { "pistol" => 0, "rifle" or "bar" => 1, "shotgun" or "spread" or "crate" => 2, "scoped" or "scope" => 3, _ => 1 };
+        inv.EquipItem(slot);
+        switch (demo)
+        {
+            case "rifle": shotsWanted = 4; break;
+            case "scoped":
+                // Fired from the hip at the wall, seen from the side: aimed, it would look through its scope.
+                var mark = new SceneObject("WallMark");
+                mark.Transform.Position = new Vector3(-12f, 0.2f, 11.7f);
+                aimMark = mark.Transform;
+                rig.Enabled = false;
+                var eye = new Vector3(-9.6f, 1.75f, 6.4f);
+                Camera.Main!.Transform.SetPositionAndRotation(eye, MathUtil.LookRotation(new Vector3(-12.1f, 1.25f, 4.5f) - eye));
+                break;
+            case "spread": freezeAfter = 0.5f; break;
+            case "crate":
+                Props.Crate.Instantiate(new Vector3(-10.3f, 0f, 8.5f), MathUtil.Euler(0f, 20f, 0f));
+                freezeAfter = 0.35f;
+                break;
+            case "scope":
+                // Down the open middle of the yard: a long shot.
+                player.Transform.Position = new Vector3(0f, 0f, -20f);
+                rig.pitch = 2.2f;
+                Enemy(new Vector3(0.2f, 0f, 6f));
+                freezeAfter = 0.6f;
+                break;
+            case "bar":
+                Enemy(new Vector3(-11.2f, 0f, 9f));
+                shotsWanted = 5;
+                freezeAfter = 0.12f;
+                break;
+            case "knife":
+                player.Transform.Position = new Vector3(0f, 0f, -20f);
+                Enemy(new Vector3(0.3f, 0f, -6f));
+                inv.EquipItem(4);
+                freezeAfter = 0.16f;
+                break;
+        }
+    }
+
+    void Enemy(Vector3 at)
+    {
+        var e = KitYard.MakeSoldier("Enemy", at, AIMode.Enemy, CharacterBody.EnemyColor);
+        var toPlayer = player.Transform.Position - at;
+        enemy = e.GetComponent<AICharacter>()!;
+        // It stands and takes it: no looking around, no shooting back.
+        enemy.senseRange = 0f;
+        enemy.hearRange = 0f;
+        enemy.maxHealth = 250f;
+        e.Transform.Rotation = MathUtil.LookRotation(toPlayer with { Y = 0f }) * MathUtil.Euler(0f, 25f, 0f);
+        HealthBars.Add(e, smoothDamageDelay: 0.05f);
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = GameTime.Delta;
+        if (dt <= 0f) return;
+        t += dt;
+        // The scoped rifle fired from the hip: aimed, it would look through its scope.
+        bool aim = demo is not ("knife" or "scoped");
+        input.touchAim = aim && t > 0.3f;
+        input.touchFire = false;
+        if (enemy is not null) input.aimOverride = demo == "scope" ? null : enemy.Transform;
+        if (aimMark is not null) input.aimOverride = aimMark;
+        if (t < cueAt) return;
+        if (demo == "knife")
+        {
+            if (firedAt < 0f && player.GetComponent<MeleeCombat>()!.Throw())
+            {
+                firedAt = t;
+                // Watch the blade go from the side.
+                rig.Enabled = false;
+                var cam = Camera.Main!.Transform;
+                var eye = new Vector3(3.6f, 1.8f, -21f);
+                cam.SetPositionAndRotation(eye, MathUtil.LookRotation(new Vector3(0f, 1.3f, -13.5f) - eye));
+            }
+        }
+        else if (shots < shotsWanted && !shooter.isShotBlocked)
+        {
+            if (shooter.Shoot(input.aimPosition)) { shots++; firedAt = t; }
+        }
+        if (firedAt >= 0f && shots >= (demo == "knife" ? 0 : shotsWanted) && t - firedAt >= freezeAfter) GameTime.Scale = 0f;
     }
 }

@@ -2,8 +2,8 @@
 # Installs the Debian packages the game and its window tests need, when they are missing.
 set -euo pipefail
 # The window loads X11 and OpenGL at run time (Mesa's software GL under Xvfb); text uses DejaVu Sans;
-# the window tests click with xdotool.
-pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 fonts-dejavu-core xdotool)
+# the window tests click and type with xdotool and check capture files with ImageMagick's identify.
+pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 fonts-dejavu-core xdotool imagemagick)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -26,6 +26,8 @@ public static class MainMenuScene
         FactoryBackdrop.Build(orbit: true);
 
         var canvas = UIFactory.ScreenCanvas("MenuCanvas");
+        // The whole 1280x720 layout fits any window: it scales with the window's smaller side.
+        canvas.ScreenMatch = ScreenMatchMode.Shrink;
         var menuObject = Look.FullScreen("MainMenus", canvas.Transform).Object;
         var menus = menuObject.AddComponent<MainMenus>();
 
@@ -78,31 +80,53 @@ public static class MainMenuScene
         ads.nextAdsDelay = Settings.GetFloat("ads.nextAdsDelay", 0f);
     }
 
+    /// <summary>A page over the whole window less the banner strips.</summary>
+    static SceneObject Page(string name, Transform parent)
+    {
+        var page = Look.FullScreen(name, parent).Object;
+        page.AddComponent<BannerSafeArea>();
+        return page;
+    }
+
     static (SceneObject page, SceneObject rateUs) BuildMainPage(Transform parent, MainMenus menus)
     {
-        var page = Look.FullScreen("MainMenuPage", parent).Object;
+        var page = Page("MainMenuPage", parent);
         var t = page.Transform;
-        var band = UIFactory.Image("TitleBand", t, Look.Centre, new Vector2(0, 215), new Vector2(1280, 150), new Color(0.05f, 0.06f, 0.08f, 0.72f));
+        // Opaque enough that the chimneys behind it do not show through the lettering.
+        var band = UIFactory.Image("TitleBand", t, new Vector2(0.5f, 1), new Vector2(0, -TitleBandTop), new Vector2(0, TitleBandHeight), new Color(0.05f, 0.06f, 0.08f, 0.94f));
+        band.RectTransform.AnchorMin = new Vector2(0, 1);
+        band.RectTransform.AnchorMax = new Vector2(1, 1);
         band.RaycastTarget = false;
-        UIFactory.Text("Subtitle", t, Look.Centre, new Vector2(0, 258), new Vector2(900, 36), "A RESCUE IN EIGHT PARTS", 22f, Look.Accent);
-        Look.Title(t, "FACTORY RESCUE", new Vector2(0, 190), 84f);
-        var panel = UIFactory.Image("Panel", t, Look.Centre, new Vector2(0, -70), new Vector2(440, 420), Look.Panel, 18f);
+        UIFactory.Text("Subtitle", band.Transform, Look.Centre, new Vector2(0, 43), new Vector2(900, 36), "A RESCUE IN EIGHT PARTS", 22f, Look.Accent);
+        Look.Title(band.Transform, "FACTORY RESCUE", new Vector2(0, -25), 84f);
+        // Centred in what the band leaves below it.
+        var panel = UIFactory.Image("Panel", t, Look.Centre, new Vector2(0, -(TitleBandTop + TitleBandHeight) / 2), new Vector2(440, 420), Look.Panel, 18f);
+        var column = panel.Object.AddComponent<ButtonColumn>();
+        column.Gap = 12f;
+        column.Padding = 22f;
         var p = panel.Transform;
-        Look.Button(p, "PlayButton", "PLAY", new Vector2(0, 140), new Vector2(360, 80), Look.Accent, menus.PlayGame, 36f);
-        var rate = Look.Button(p, "RateUsButton", "RATE US", new Vector2(0, 50), new Vector2(360, 64), Look.Primary, menus.RateUs);
-        Look.Button(p, "MoreGamesButton", "MORE GAMES", new Vector2(0, -26), new Vector2(360, 64), Look.Primary, menus.MoreGames);
-        Look.Button(p, "PrivacyButton", "PRIVACY POLICY", new Vector2(0, -102), new Vector2(360, 64), Look.Muted, menus.PrivacyPolicy, 24f);
-        Look.Button(p, "ExitButton", "EXIT", new Vector2(0, -172), new Vector2(360, 56), Look.Danger, menus.ExistGame, 24f);
+        Look.Button(p, "PlayButton", "PLAY", Vector2.Zero, new Vector2(360, 80), Look.Accent, menus.PlayGame, 36f);
+        var rate = Look.Button(p, "RateUsButton", "RATE US", Vector2.Zero, new Vector2(360, 64), Look.Primary, menus.RateUs);
+        Look.Button(p, "MoreGamesButton", "MORE GAMES", Vector2.Zero, new Vector2(360, 64), Look.Primary, menus.MoreGames);
+        Look.Button(p, "PrivacyButton", "PRIVACY POLICY", Vector2.Zero, new Vector2(360, 64), Look.Muted, menus.PrivacyPolicy, 24f);
+        Look.Button(p, "ExitButton", "EXIT", Vector2.Zero, new Vector2(360, 56), Look.Danger, menus.ExistGame, 24f);
+        column.Apply();
         return (page, rate.Object);
     }
 
+    const float TitleBandTop = 8f, TitleBandHeight = 150f;
+
     static (SceneObject page, Transform levels, SceneObject modePanel) BuildLevelPage(Transform parent, MainMenus menus)
     {
-        var page = Look.FullScreen("LevelSelectionPage", parent).Object;
+        var page = Page("LevelSelectionPage", parent);
         page.SetActive(false);
         var t = page.Transform;
-        Look.Title(t, "SELECT LEVEL", new Vector2(0, 270), 56f);
-        var backdrop = UIFactory.Image("Panel", t, Look.Centre, new Vector2(0, -10), new Vector2(1060, 430), Look.Panel, 18f);
+        var band = UIFactory.Image("TitleBand", t, new Vector2(0.5f, 1), new Vector2(0, -TitleBandTop), new Vector2(0, 88), new Color(0.05f, 0.06f, 0.08f, 0.94f));
+        band.RectTransform.AnchorMin = new Vector2(0, 1);
+        band.RectTransform.AnchorMax = new Vector2(1, 1);
+        band.RaycastTarget = false;
+        Look.Title(band.Transform, "SELECT LEVEL", Vector2.Zero, 56f);
+        var backdrop = UIFactory.Image("Panel", t, Look.Centre, new Vector2(0, -8), new Vector2(1060, 430), Look.Panel, 18f);
         var levels = UIFactory.Element("Levels", backdrop.Transform, Look.Centre, Vector2.Zero, new Vector2(1060, 430)).Transform;
         for (int i = 0; i < GameContants.Total_Levels; i++)
         {
@@ -110,7 +134,8 @@ public static class MainMenuScene
             var pos = new Vector2(-390 + col * 260, 100 - row * 200);
             LevelEntry(levels, i, pos, menus);
         }
-        Look.Button(t, "BackButton", "BACK", new Vector2(-520, -300), new Vector2(180, 60), Look.Muted, menus.BackKeyPressed, 24f);
+        var back = Look.Button(t, "BackButton", "BACK", new Vector2(32, 24), new Vector2(180, 60), Look.Muted, menus.BackKeyPressed, 24f);
+        back.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(32, 24), new Vector2(180, 60));
         var mode = BuildModePanel(t, menus);
         return (page, levels, mode);
     }
@@ -122,20 +147,33 @@ public static class MainMenuScene
         var button = tile.Object.AddComponent<Button>();
         button.OnClick.AddListener(() => menus.PlayLevel(level));
 
-        var lockIcon = UIFactory.Image("Lock", tile.Transform, Look.Centre, new Vector2(0, -30), new Vector2(200, 60), new Color(0, 0, 0, 0.55f), 10f);
+        // The plate sits under the caption, clear of it; the badge takes the same place.
+        var lockIcon = UIFactory.Image("Lock", tile.Transform, Look.Centre, new Vector2(0, -44), new Vector2(200, 56), new Color(0, 0, 0, 0.55f), 10f);
         lockIcon.RaycastTarget = false;
-        var shackle = UIFactory.Image("Shackle", lockIcon.Transform, Look.Centre, new Vector2(-62, 8), new Vector2(22, 26), new Color(0.75f, 0.75f, 0.78f), 9f);
-        shackle.RaycastTarget = false;
-        var body = UIFactory.Image("Body", lockIcon.Transform, Look.Centre, new Vector2(-62, -6), new Vector2(32, 24), new Color(0.95f, 0.75f, 0.25f), 4f);
-        body.RaycastTarget = false;
-        UIFactory.Text("LockText", lockIcon.Transform, Look.Centre, new Vector2(22, 0), new Vector2(130, 40), "LOCKED", 24f, Look.TextSoft);
+        Padlock(lockIcon.Transform, new Vector2(-64, 0));
+        UIFactory.Text("LockText", lockIcon.Transform, Look.Centre, new Vector2(20, 0), new Vector2(130, 40), "LOCKED", 24f, Look.TextSoft);
 
-        var badge = UIFactory.Button("WatchVideoBadge", tile.Transform, Look.Centre, new Vector2(0, -30), new Vector2(210, 60), "WATCH AD TO UNLOCK", Look.Good, 18f);
+        var badge = UIFactory.Button("WatchVideoBadge", tile.Transform, Look.Centre, new Vector2(0, -44), new Vector2(210, 56), "WATCH AD TO UNLOCK", Look.Good, 18f);
         badge.OnClick.AddListener(menus.WatchVideoToUnlockNextLevel);
         badge.Object.SetActive(false);
 
-        UIFactory.Text("Number", tile.Transform, Look.Centre, new Vector2(0, 40), new Vector2(220, 60), (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 52f, Color.White);
-        UIFactory.Text("Label", tile.Transform, Look.Centre, new Vector2(0, 0), new Vector2(220, 30), "LEVEL", 18f, Look.TextSoft);
+        UIFactory.Text("Number", tile.Transform, Look.Centre, new Vector2(0, 48), new Vector2(220, 56), (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 52f, Color.White);
+        UIFactory.Text("Label", tile.Transform, Look.Centre, new Vector2(0, 6), new Vector2(220, 26), "LEVEL", 18f, Look.TextSoft);
+    }
+
+    /// <summary>A padlock: an open-centred shackle over a solid body with a keyhole.</summary>
+    static void Padlock(Transform parent, Vector2 centre)
+    {
+        var steel = new Color(0.80f, 0.81f, 0.84f);
+        var shackle = UIFactory.Image("Shackle", parent, Look.Centre, centre + new Vector2(0, 8), new Vector2(20, 26), steel, 10f);
+        shackle.OutlineWidth = 4f;
+        shackle.RaycastTarget = false;
+        var body = UIFactory.Image("Body", parent, Look.Centre, centre + new Vector2(0, -7), new Vector2(30, 22), new Color(0.95f, 0.75f, 0.25f), 4f);
+        body.RaycastTarget = false;
+        var hole = UIFactory.Image("Keyhole", body.Transform, Look.Centre, new Vector2(0, 2), new Vector2(7, 7), new Color(0.25f, 0.18f, 0.05f), 3.5f);
+        hole.RaycastTarget = false;
+        var slot = UIFactory.Image("KeySlot", body.Transform, Look.Centre, new Vector2(0, -3), new Vector2(3, 7), new Color(0.25f, 0.18f, 0.05f));
+        slot.RaycastTarget = false;
     }
 
     static SceneObject BuildModePanel(Transform parent, MainMenus menus)

@@ -2,7 +2,8 @@ namespace FactoryRescue.Platform.Ads;
 
 /// <summary>
 /// A banner strip as the host draws it: full window width, <see cref="HeightPixels"/> high, at the
-/// top (or bottom) of the window, stacked under earlier shown strips at the same edge.
+/// top (or bottom) of the window. Strips at the same edge take the same place, as each network's
+/// view does on a phone: a later one covers an earlier one (it is drawn later and clicked first).
 /// </summary>
 public sealed class BannerModel
 {
@@ -44,15 +45,8 @@ public sealed class BannerModel
     {
         get
         {
-            float offset = 0;
-            foreach (var b in sim.Banners)
-            {
-                if (b == this) break;
-                if (b.IsVisible && b.AtTop == AtTop) offset += b.HeightPixels;
-            }
             float h = HeightPixels;
-            float y = AtTop ? sim.ScreenHeight - offset - h : offset;
-            return new PixelRect(0, y, sim.ScreenWidth, h);
+            return new PixelRect(0, AtTop ? sim.ScreenHeight - h : 0, sim.ScreenWidth, h);
         }
     }
 
@@ -107,6 +101,20 @@ public sealed class AdOverlayModel
     public PixelRect ScreenRect => new(0, 0, sim.ScreenWidth, sim.ScreenHeight);
     /// <summary>Top-right corner of the window.</summary>
     public PixelRect CloseButtonRect => new(sim.ScreenWidth - ButtonMargin - ButtonWidth, sim.ScreenHeight - ButtonMargin - ButtonHeight, ButtonWidth, ButtonHeight);
+
+    /// <summary>An app-open ad's "Continue": it goes back to the game, as the close button does.</summary>
+    public bool HasContinueButton => ad is not null && ad.Format == AdFormat.AppOpen;
+
+    /// <summary>Where the creative's call to action sits (the host draws it there): in the card, right of its picture.</summary>
+    public PixelRect ContinueButtonRect
+    {
+        get
+        {
+            float w = sim.ScreenWidth, h = sim.ScreenHeight;
+            float u = Math.Min(w / 1280f, h / 720f);
+            return new PixelRect(w / 2 - 44 * u, h / 2 - 124 * u, 240 * u, 64 * u);
+        }
+    }
 
     /// <summary>The close or skip button. Returns false (and does nothing) while it is not enabled.</summary>
     public bool Close()

@@ -71,6 +71,9 @@ public sealed class AdSimulator : EngineSystem
 
     const string WrongThread = "The ad networks are called on the main thread only.";
 
+    // The ads take the pointer and the back key before the game.
+    protected internal override void Initialize() => Engine.Input.AddLayer(new AdInputRouter(this));
+
     /// <summary>The full-screen ad on screen, if any. At most one is up at a time.</summary>
     public AdOverlayModel Overlay { get; }
 
@@ -100,6 +103,7 @@ public sealed class AdSimulator : EngineSystem
         if (Overlay.IsVisible)
         {
             if (Overlay.CloseButtonRect.Contains(pointer)) Overlay.Close();
+            else if (Overlay.HasContinueButton && Overlay.ContinueButtonRect.Contains(pointer)) Overlay.Close();
             else Overlay.Click();
             return true;
         }

@@ -66,6 +66,15 @@ public interface IInputSource
     void Sample(InputFrame frame);
 }
 
+/// <summary>
+/// Sees the frame's input after its edges are found and before the game does, and may take part of
+/// it (an ad over the game takes the pointer, for one). Layers run in the order they were added.
+/// </summary>
+public interface IInputLayer
+{
+    void Filter(InputState input);
+}
+
 /// <summary>Input of the current frame: down, up and held, axes, pointer and the back key.</summary>
 public sealed class InputState
 {
@@ -78,14 +87,21 @@ public sealed class InputState
     readonly bool[] mouseUp = new bool[3];
     readonly bool[] prevPad = new bool[16];
     readonly bool[] padDown = new bool[16];
+    // Taken by a layer: hidden from the game until let go.
+    readonly bool[] keyTaken = new bool[InputFrame.KeyCount];
+    readonly bool[] mouseTaken = new bool[3];
+    readonly bool[] padTaken = new bool[16];
+    readonly List<IInputLayer> layers = new();
     readonly Dictionary<string, float> customAxes = new(StringComparer.Ordinal);
     float horizontal, vertical;
+    bool pointerHidden;
 
     public IInputSource? Source { get; set; }
     /// <summary>Mouse look: the host hides and locks the cursor while set.</summary>
     public bool CursorLocked { get; set; }
     public Vector2 PointerPosition => raw.Pointer;
-    public bool HasPointer => raw.HasPointer;
+    /// <summary>Whether the pointer is over the game (false when off the window, or over something a layer keeps).</summary>
+    public bool HasPointer => raw.HasPointer && !pointerHidden;
     public Vector2 MouseDelta => raw.MouseDelta;
     public float Scroll => raw.Scroll;
     public Vector2 LeftStick => raw.LeftStick;
@@ -93,13 +109,22 @@ public sealed class InputState
     public int ScreenWidth => raw.ScreenWidth;
     public int ScreenHeight => raw.ScreenHeight;
 
+    public void AddLayer(IInputLayer layer) => layers.Add(layer);
+    public void RemoveLayer(IInputLayer layer) => layers.Remove(layer);
+
     internal void Sample()
     {
+        // What was taken is given back once it has been let go (the release frame stays hidden).
+        for (int i = 0; i < keyTaken.Length; i++) keyTaken[i] &= raw.KeysHeld[i];
+        for (int i = 0; i < 3; i++) mouseTaken[i] &= raw.MouseHeld[i];
+        for (int i = 0; i < padTaken.Length; i++) padTaken[i] &= raw.PadHeld[i];
         Array.Copy(raw.KeysHeld, prevKeys, prevKeys.Length);
         Array.Copy(raw.MouseHeld, prevMouse, prevMouse.Length);
         Array.Copy(raw.PadHeld, prevPad, prevPad.Length);
         raw.ClearEdges();
+        pointerHidden = false;
         Source?.Sample(raw);
+        // A source may report an edge as a flag, or only as a newly held or let-go button.
         for (int i = 0; i < down.Length; i++)
         {
             bool h = raw.KeysHeld[i];
@@ -114,28 +139,55 @@ public sealed class InputState
         }
         for (int i = 0; i < padDown.Length; i++)
             padDown[i] = raw.PadPressed[i] || (raw.PadHeld[i] && !prevPad[i]);
+        for (int i = 0; i < layers.Count; i++) layers[i].Filter(this);
         horizontal = Math.Clamp(Digital(Key.D, Key.Right) - Digital(Key.A, Key.Left) + raw.LeftStick.X, -1f, 1f);
         vertical = Math.Clamp(Digital(Key.W, Key.Up) - Digital(Key.S, Key.Down) + raw.LeftStick.Y, -1f, 1f);
     }
 
-    float Digital(Key a, Key b) => raw.KeysHeld[(int)a] || raw.KeysHeld[(int)b] ? 1f : 0f;
+    /// <summary>For a layer: the game does not see this key from now until it is let go.</summary>
+    public void TakeKey(Key k)
+    {
+        if (!Valid(k)) return;
+        keyTaken[(int)k] = true;
+        down[(int)k] = up[(int)k] = false;
+    }
 
-    public bool GetKey(Key k) => Valid(k) && raw.KeysHeld[(int)k];
-    public bool GetKeyDown(Key k) => Valid(k) && down[(int)k];
-    public bool GetKeyUp(Key k) => Valid(k) && up[(int)k];
+    /// <summary>For a layer: the game does not see this mouse button from now until it is let go.</summary>
+    public void TakeMouseButton(int b)
+    {
+        if ((uint)b >= 3) return;
+        mouseTaken[b] = true;
+        mouseDown[b] = mouseUp[b] = false;
+    }
+
+    /// <summary>For a layer: the game does not see this pad button from now until it is let go.</summary>
+    public void TakePadButton(GamepadButton b)
+    {
+        padTaken[(int)b] = true;
+        padDown[(int)b] = false;
+    }
+
+    /// <summary>For a layer: the pointer is not over the game this frame.</summary>
+    public void HidePointer() => pointerHidden = true;
+
+    float Digital(Key a, Key b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+
+    public bool GetKey(Key k) => Valid(k) && raw.KeysHeld[(int)k] && !keyTaken[(int)k];
+    public bool GetKeyDown(Key k) => Valid(k) && down[(int)k] && !keyTaken[(int)k];
+    public bool GetKeyUp(Key k) => Valid(k) && up[(int)k] && !keyTaken[(int)k];
     public bool GetKey(string name) => TryParseKey(name, out var k) && GetKey(k);
     public bool GetKeyDown(string name) => TryParseKey(name, out var k) && GetKeyDown(k);
     public bool GetKeyUp(string name) => TryParseKey(name, out var k) && GetKeyUp(k);
 
-    public bool GetMouseButton(int b) => (uint)b < 3 && raw.MouseHeld[b];
-    public bool GetMouseButtonDown(int b) => (uint)b < 3 && mouseDown[b];
-    public bool GetMouseButtonUp(int b) => (uint)b < 3 && mouseUp[b];
+    public bool GetMouseButton(int b) => (uint)b < 3 && raw.MouseHeld[b] && !mouseTaken[b];
+    public bool GetMouseButtonDown(int b) => (uint)b < 3 && mouseDown[b] && !mouseTaken[b];
+    public bool GetMouseButtonUp(int b) => (uint)b < 3 && mouseUp[b] && !mouseTaken[b];
 
-    public bool GetPadButton(GamepadButton b) => raw.PadHeld[(int)b];
-    public bool GetPadButtonDown(GamepadButton b) => padDown[(int)b];
+    public bool GetPadButton(GamepadButton b) => raw.PadHeld[(int)b] && !padTaken[(int)b];
+    public bool GetPadButtonDown(GamepadButton b) => padDown[(int)b] && !padTaken[(int)b];
 
     /// <summary>The device back key: Escape, or the pad's east (B) button.</summary>
-    public bool BackPressed => down[(int)Key.Escape] || padDown[(int)GamepadButton.East];
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetPadButtonDown(GamepadButton.East);
 
     /// <summary>"Horizontal", "Vertical" in −1…1; "Mouse X" (right +), "Mouse Y" (up +), "Mouse ScrollWheel" (away +); or an axis a source set.</summary>
     public float GetAxis(string name) => name switch

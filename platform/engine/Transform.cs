@@ -16,6 +16,10 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets physics and rendering see moves.</summary>
     internal int version;
 
+    /// <summary>Told once when this transform or an ancestor moves, until it clears <see cref="movePending"/>: physics keeps a list of moved bodies this way.</summary>
+    internal Action<Transform>? moveListener;
+    internal bool movePending;
+
     internal Transform(SceneObject owner) { Object = owner; }
 
     public SceneObject Object { get; }
@@ -203,6 +207,7 @@ public sealed class Transform
     void MarkDirty()
     {
         version++;
+        NotifyMoved();
         worldDirty = true;
         MarkChildrenDirty();
     }
@@ -214,10 +219,18 @@ public sealed class Transform
         {
             var c = children[i];
             c.version++;
+            c.NotifyMoved();
             if (c.worldDirty) continue;
             c.worldDirty = true;
             c.MarkChildrenDirty();
         }
+    }
+
+    void NotifyMoved()
+    {
+        if (moveListener is null || movePending) return;
+        movePending = true;
+        moveListener(this);
     }
 
     void UpdateWorld()

@@ -66,8 +66,8 @@ public class AICharacter : KitCharacter
         shooterManager ??= GetComponent<ShooterManager>();
         melee ??= GetComponent<MeleeCombat>();
         animator ??= GetComponent<Animator>();
-        // Spread the looks of many characters over frames.
-        senseTimer = (Object.Engine.Random.Value) * senseInterval;
+        // Spread the looks of many characters evenly over frames.
+        senseTimer = Object.Engine.GetSystem<KitWorld>().NextSensePhase() * senseInterval;
     }
 
     protected override void OnStart()
@@ -242,36 +242,80 @@ public class AICharacter : KitCharacter
         }
     }
 
-    /// <summary>Looks for the nearest foe it can sense; keeps the current one while it is in sight.</summary>
-    void Sense()
+    // Scratch for looks (main thread only, one look at a time).
+    struct Candidate
     {
-        var world = Object.Engine.GetSystem<KitWorld>().Characters;
+        public float Distance;
+        public KitCharacter Character;
+    }
+
+    static readonly List<Collider> nearby = new();
+    static readonly List<Candidate> candidates = new();
+    static readonly HashSet<KitCharacter> listed = new(ReferenceEqualityComparer.Instance);
+    const float NearRing = 4f;
+    static readonly Comparison<Candidate> nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    /// <summary>
+    /// Looks for the nearest foe it can sense; keeps the current one while it is in sight, unless
+    /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near; the
+    /// physics broad phase hands over the characters close by first, then the rest within reach,
+    /// and sight is tried nearest first: a look costs the few around it, not every character in the level.
+    /// </summary>
+    internal void Sense()
+    {
         var pos = Transform.Position;
-        KitCharacter? best = null;
-        float bestDist = float.MaxValue;
-        for (int i = 0; i < world.Count; i++)
+        float lookTo = senseRange;
+        bool keep = false;
+        if (currentTarget is { isDead: false } current)
         {
-            var c = world[i];
-            if (c == this || c.team == team || c.isDead || !c.IsActiveAndEnabled) continue;
-            float d = Vector3.Distance(c.Transform.Position, pos);
-            if (d > senseRange || d >= bestDist) continue;
-            if (!Senses(c, d)) continue;
-            best = c;
-            bestDist = d;
+            float d = Vector3.Distance(current.Transform.Position, pos);
+            keep = d <= senseRange && HasLineOfSight(current);
+            if (keep) lookTo = d - 3f;
         }
-        if (currentTarget is not null && currentTarget != best && !currentTarget.isDead)
-        {
-            float d = Vector3.Distance(currentTarget.Transform.Position, pos);
-            canSeeTarget = d <= senseRange && HasLineOfSight(currentTarget);
-            if (canSeeTarget && (best is null || d < bestDist + 3f)) return;
-        }
+        var best = lookTo >= 0f ? NearestSensed(pos, lookTo) : null;
         if (best is not null)
         {
             currentTarget = best;
             canSeeTarget = true;
             return;
         }
-        canSeeTarget = false;
+        canSeeTarget = keep;
+    }
+
+    /// <summary>The nearest foe within <paramref name="reach"/> that it senses (range, view cone, sight), or null.</summary>
+    KitCharacter? NearestSensed(Vector3 pos, float reach)
+    {
+        var kit = Object.Engine.GetSystem<KitWorld>();
+        var physics = Object.Engine.GetSystem<PhysicsWorld>();
+        reach = MathF.Min(reach, senseRange);
+        KitCharacter? best = null;
+        float tested = -1f; // every foe this close was tried already
+        for (float r = MathF.Min(NearRing, reach); ; r = reach)
+        {
+            // The box around the ring holds every character within r: those past r wait for the second pass.
+            var box = new Vector3(r);
+            nearby.Clear();
+            physics.OverlapBounds(pos - box, pos + box, nearby, kit.SensingMask, TriggerQuery.Ignore);
+            candidates.Clear();
+            listed.Clear();
+            for (int i = 0; i < nearby.Count; i++)
+            {
+                var c = nearby[i].Object.GetComponent<KitCharacter>();
+                if (c is null || c == this || c.team == team || c.isDead || !c.IsActiveAndEnabled) continue;
+                float d = Vector3.Distance(c.Transform.Position, pos);
+                if (d > r || d <= tested || !listed.Add(c)) continue;
+                candidates.Add(new Candidate { Distance = d, Character = c });
+            }
+            candidates.Sort(nearestFirst);
+            for (int i = 0; i < candidates.Count && best is null; i++)
+                if (Senses(candidates[i].Character, candidates[i].Distance)) best = candidates[i].Character;
+            if (best is not null || r >= reach) break;
+            tested = r;
+        }
+        nearby.Clear();
+        candidates.Clear();
+        listed.Clear();
+        return best;
     }
 
     bool Senses(KitCharacter c, float distance)

@@ -33,6 +33,11 @@ public static class KitAnimator
         }
         return c;
     }
+
+    static AnimatorController? shared;
+
+    /// <summary>One controller for every kit character: animators keep their own state.</summary>
+    public static AnimatorController Shared => shared ??= CreateController();
 }
 
 /// <summary>
@@ -53,6 +58,17 @@ public sealed class CharacterBody : Component
     /// <summary>Where a held weapon goes.</summary>
     public Transform rightHand { get; private set; } = null!;
 
+    const float UpperArm = 0.34f, Forearm = 0.32f;
+    /// <summary>Where a one-handed gun is held in front of the shoulder while aiming, and a shouldered one.</summary>
+    public float pistolReach = 0.58f, rifleReach = 0.3f;
+
+    ShooterManager? shooter;
+    ShooterInput? input;
+    AICharacter? ai;
+    ThirdPersonController? player;
+    float trackYaw, trackPitch, twist, reloadPhase;
+    const float RifleTwist = 40f;
+
     // Current joint angles (degrees), eased toward each pose.
     float bodyPitch, bodyDrop, spinePitch, headPitch, hipsLift = 0.45f;
     float shLPitch, shRPitch, shLYaw, shRYaw, elL, elR, lgL, lgR, knL, knR;
@@ -63,13 +79,11 @@ public sealed class CharacterBody : Component
     public static CharacterBody Build(SceneObject character, Color main)
     {
         var anim = character.GetComponent<Animator>() ?? character.AddComponent<Animator>();
-        anim.Controller ??= KitAnimator.CreateController();
+        // Every figure shares one controller and its colour's materials: a respawn makes none.
+        anim.Controller ??= KitAnimator.Shared;
         var b = character.AddComponent<CharacterBody>();
         b.animator = anim;
-        var cloth = new Material(main, null, "Cloth");
-        var dark = new Material(new Color(main.R * 0.35f + 0.08f, main.G * 0.35f + 0.08f, main.B * 0.35f + 0.1f), null, "Trousers");
-        var skin = new Material(new Color(0.93f, 0.76f, 0.62f), null, "Skin");
-        var boots = new Material(new Color(0.12f, 0.1f, 0.09f), null, "Boots");
+        var (cloth, dark) = Clothes(main);
 
         b.body = Pivot("Body", character.Transform, new Vector3(0, 0.5f, 0));
         b.hips = Pivot("Hips", b.body, new Vector3(0, 0.45f, 0));
@@ -77,30 +91,50 @@ public sealed class CharacterBody : Component
         Part(PrimitiveType.Cube, cloth, b.spine, new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.6f, 0.28f));
         Part(PrimitiveType.Cube, dark, b.hips, new Vector3(0, -0.02f, 0), new Vector3(0.44f, 0.14f, 0.26f));
         b.head = Pivot("Head", b.spine, new Vector3(0, 0.62f, 0));
-        Part(PrimitiveType.Sphere, skin, b.head, new Vector3(0, 0.16f, 0), new Vector3(0.3f, 0.32f, 0.3f));
+        Part(PrimitiveType.Sphere, Skin, b.head, new Vector3(0, 0.16f, 0), new Vector3(0.3f, 0.32f, 0.3f));
         Part(PrimitiveType.Cube, cloth, b.head, new Vector3(0, 0.3f, 0.02f), new Vector3(0.32f, 0.08f, 0.32f));
 
         b.shoulderL = Pivot("ShoulderL", b.spine, new Vector3(-0.33f, 0.55f, 0));
         b.shoulderR = Pivot("ShoulderR", b.spine, new Vector3(0.33f, 0.55f, 0));
-        foreach (var (sh, isRight) in new[] { (b.shoulderL, false), (b.shoulderR, true) })
-        {
-            Part(PrimitiveType.Capsule, cloth, sh, new Vector3(0, -0.18f, 0), new Vector3(0.14f, 0.14f, 0.14f));
-            var el = Pivot(isRight ? "ElbowR" : "ElbowL", sh, new Vector3(0, -0.34f, 0));
-            Part(PrimitiveType.Capsule, skin, el, new Vector3(0, -0.16f, 0), new Vector3(0.12f, 0.13f, 0.12f));
-            if (isRight) { b.elbowR = el; b.rightHand = Pivot("RightHand", el, new Vector3(0, -0.32f, 0)); }
-            else b.elbowL = el;
-        }
+        b.elbowL = Arm(b.shoulderL, cloth, "ElbowL", out _);
+        b.elbowR = Arm(b.shoulderR, cloth, "ElbowR", out var hand);
+        b.rightHand = hand;
         b.legL = Pivot("LegL", b.hips, new Vector3(-0.12f, -0.05f, 0));
         b.legR = Pivot("LegR", b.hips, new Vector3(0.12f, -0.05f, 0));
-        foreach (var (leg, isRight) in new[] { (b.legL, false), (b.legR, true) })
-        {
-            Part(PrimitiveType.Capsule, dark, leg, new Vector3(0, -0.2f, 0), new Vector3(0.17f, 0.22f, 0.17f));
-            var knee = Pivot(isRight ? "KneeR" : "KneeL", leg, new Vector3(0, -0.42f, 0));
-            Part(PrimitiveType.Capsule, dark, knee, new Vector3(0, -0.2f, 0), new Vector3(0.15f, 0.21f, 0.15f));
-            Part(PrimitiveType.Cube, boots, knee, new Vector3(0, -0.42f, 0.05f), new Vector3(0.15f, 0.08f, 0.26f));
-            if (isRight) b.kneeR = knee; else b.kneeL = knee;
-        }
+        b.kneeL = Leg(b.legL, dark, "KneeL");
+        b.kneeR = Leg(b.legR, dark, "KneeR");
         return b;
+    }
+
+    static readonly Material Skin = new(new Color(0.93f, 0.76f, 0.62f), null, "Skin");
+    static readonly Material Boots = new(new Color(0.12f, 0.1f, 0.09f), null, "Boots");
+    static readonly Dictionary<Color, (Material cloth, Material dark)> clothes = new();
+
+    static (Material, Material) Clothes(Color main)
+    {
+        if (clothes.TryGetValue(main, out var m)) return m;
+        m = (new Material(main, null, "Cloth"),
+            new Material(new Color(main.R * 0.35f + 0.08f, main.G * 0.35f + 0.08f, main.B * 0.35f + 0.1f), null, "Trousers"));
+        clothes[main] = m;
+        return m;
+    }
+
+    static Transform Arm(Transform shoulder, Material cloth, string elbowName, out Transform hand)
+    {
+        Part(PrimitiveType.Capsule, cloth, shoulder, new Vector3(0, -0.18f, 0), new Vector3(0.14f, 0.14f, 0.14f));
+        var el = Pivot(elbowName, shoulder, new Vector3(0, -UpperArm, 0));
+        Part(PrimitiveType.Capsule, Skin, el, new Vector3(0, -0.16f, 0), new Vector3(0.12f, 0.13f, 0.12f));
+        hand = Pivot(elbowName == "ElbowR" ? "RightHand" : "LeftHand", el, new Vector3(0, -Forearm, 0));
+        return el;
+    }
+
+    static Transform Leg(Transform leg, Material dark, string kneeName)
+    {
+        Part(PrimitiveType.Capsule, dark, leg, new Vector3(0, -0.2f, 0), new Vector3(0.17f, 0.22f, 0.17f));
+        var knee = Pivot(kneeName, leg, new Vector3(0, -0.42f, 0));
+        Part(PrimitiveType.Capsule, dark, knee, new Vector3(0, -0.2f, 0), new Vector3(0.15f, 0.21f, 0.15f));
+        Part(PrimitiveType.Cube, Boots, knee, new Vector3(0, -0.42f, 0.05f), new Vector3(0.15f, 0.08f, 0.26f));
+        return knee;
     }
 
     /// <summary>A gun-shaped block in the right hand, pointing along the forearm's forward once aimed.</summary>
@@ -125,6 +159,14 @@ public sealed class CharacterBody : Component
     {
         var r = MeshRenderer.Create(kind, m, at, parent, kind.ToString());
         r.Transform.LocalScale = scale;
+    }
+
+    protected override void OnStart()
+    {
+        shooter = GetComponent<ShooterManager>();
+        input = GetComponent<ShooterInput>();
+        ai = GetComponent<AICharacter>();
+        player = GetComponent<ThirdPersonController>();
     }
 
     /// <summary>A shot's jolt through the arms.</summary>
@@ -168,7 +210,9 @@ public sealed class CharacterBody : Component
         {
             case "Aim":
                 tShR = -88f; tElR = 0f; tShRYaw = 0f;
-                tShL = -80f; tShLYaw = 35f; tElL = -25f;
+                // A pistol leaves the other arm at the side; a long gun's support hand is placed on it below.
+                if (shooter?.rWeapon is { upperBodyID: < 1f }) { tShL = 8f; tElL = -15f; }
+                else { tShL = -80f; tShLYaw = 35f; tElL = -25f; }
                 tSpine = 6f;
                 break;
             case "Crouch":
@@ -214,8 +258,10 @@ public sealed class CharacterBody : Component
         body.LocalPosition = new Vector3(0f, 0.5f + bodyDrop, 0f);
         body.LocalRotation = MathUtil.Euler(bodyPitch + (state == "Roll" ? rollAngle : 0f), 0f, 0f);
         hips.LocalPosition = new Vector3(0f, hipsLift, 0f);
-        spine.LocalRotation = MathUtil.Euler(spinePitch, 0f, 0f);
-        head.LocalRotation = MathUtil.Euler(headPitch - spinePitch * 0.6f, 0f, 0f);
+        // A long gun turns the chest into the stance, bringing the support shoulder forward.
+        float tTwist = state is "Roll" or "Death" or "Hit" || shooter?.rWeapon is not { upperBodyID: >= 1f } ? 0f : RifleTwist;
+        twist += (tTwist - twist) * k;
+        spine.LocalRotation = MathUtil.Euler(spinePitch, twist, 0f);
         shoulderL.LocalRotation = MathUtil.Euler(shLPitch - spinePitch, shLYaw, -4f);
         shoulderR.LocalRotation = MathUtil.Euler(shRPitch - spinePitch, shRYaw, 4f);
         elbowL.LocalRotation = MathUtil.Euler(elL, 0f, 0f);
@@ -224,5 +270,150 @@ public sealed class CharacterBody : Component
         legR.LocalRotation = MathUtil.Euler(lgR, 0f, 0f);
         kneeL.LocalRotation = MathUtil.Euler(knL, 0f, 0f);
         kneeR.LocalRotation = MathUtil.Euler(knR, 0f, 0f);
+        TrackHead(state, k);
+        Hold(state);
+    }
+
+    /// <summary>Where the character looks and aims: the player's aim point, an AI's target, or straight ahead.</summary>
+    bool TryAimPoint(out Vector3 point)
+    {
+        if (input is { Exists: true })
+        {
+            point = input.aimPosition;
+            return true;
+        }
+        if (ai is { Exists: true, currentTarget: { } t } && t.Exists)
+        {
+            point = t.Transform.Position + new Vector3(0f, 1.25f, 0f);
+            return true;
+        }
+        point = default;
+        return false;
+    }
+
+    /// <summary>Turns the head toward the aim point within a natural reach, plus the weapon's head-look offset.</summary>
+    void TrackHead(string state, float k)
+    {
+        float yaw = 0f, pitchDown = 0f;
+        bool free = state is not ("Roll" or "Death" or "Hit");
+        if (free && TryAimPoint(out var aim))
+        {
+            var local = Vector3.Transform(aim - head.Position, Quaternion.Inverse(spine.Rotation));
+            float flat = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
+            if (local.Z > -0.2f * flat && flat + MathF.Abs(local.Y) > 0.2f)
+            {
+                yaw = Math.Clamp(MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg, -70f, 70f);
+                pitchDown = Math.Clamp(-MathF.Atan2(local.Y, flat) * MathUtil.Rad2Deg, -50f, 50f);
+            }
+            var w = shooter?.rWeapon;
+            if (w is not null)
+            {
+                var off = player is { isCrouching: true } ? w.headTrackOffsetCrouch : w.headTrackOffset;
+                yaw += off.X * 45f;
+                pitchDown -= off.Y * 45f;
+            }
+        }
+        trackYaw += (yaw - trackYaw) * k;
+        trackPitch += (pitchDown - trackPitch) * k;
+        head.LocalRotation = MathUtil.Euler(headPitch - spinePitch * 0.6f + trackPitch, trackYaw, 0f);
+    }
+
+    /// <summary>
+    /// The held gun: aimed, its barrel points from the hand at the aim point (shouldered in two
+    /// hands, or at arm's length in one), and the arms reach for it; otherwise a long gun is held
+    /// low across the body and a pistol hangs along the forearm.
+    /// </summary>
+    void Hold(string state)
+    {
+        var w = shooter?.rWeapon;
+        var gun = shooter?.rWeaponObject;
+        if (w is null || gun is null || !gun.Exists || gun.Transform.Parent != rightHand) return;
+        bool twoHands = w.upperBodyID >= 1f;
+        bool aiming = state == "Aim" && TryAimPoint(out _);
+        bool reloading = shooter!.isReloading && state is not ("Roll" or "Death" or "Hit");
+        if (reloading) { Reload(w, gun.Transform); return; }
+        reloadPhase = 0f;
+        if (state is "Roll" or "Death" or "Hit" || (!aiming && !twoHands) || (state == "Crouch" && !twoHands))
+        {
+            gun.Transform.LocalPosition = Vector3.Zero;
+            gun.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+            return;
+        }
+        var fwd = Transform.Forward;
+        var up = Vector3.UnitY;
+        var right = Vector3.Cross(up, fwd);
+        var sh = shoulderR.Position;
+        Vector3 grip;
+        Quaternion look;
+        if (aiming)
+        {
+            TryAimPoint(out var aim);
+            var dir = aim - sh;
+            dir = dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : fwd;
+            // A rifle's stock sits at the shoulder, a pistol at arm's length.
+            grip = twoHands ? sh + dir * rifleReach - up * 0.06f - right * 0.04f : sh + dir * pistolReach - right * 0.1f;
+            var barrel = aim - grip;
+            look = MathUtil.LookRotation(barrel.LengthSquared() > 1e-4f ? barrel : dir, up);
+        }
+        else
+        {
+            // Low and ready at the hip, the muzzle ahead and down.
+            grip = sh + fwd * 0.3f - up * 0.3f - right * 0.08f;
+            look = MathUtil.LookRotation(fwd - up * 0.2f - right * 0.08f, up);
+        }
+        if (kick > 0f) grip -= Vector3.Transform(Vector3.UnitZ, look) * 0.04f * kick;
+        SolveArm(shoulderR, elbowR, grip, -up + right * 0.5f - fwd * 0.2f);
+        gun.Transform.SetPositionAndRotation(grip, look);
+        if (twoHands && w.handIKTarget is { } lh && lh.Object.Exists)
+            SolveArm(shoulderL, elbowL, lh.Position, -up - right * 0.6f - fwd * 0.1f);
+    }
+
+    /// <summary>
+    /// The reload: the gun comes in front of the chest, muzzle up and turned in, and the other
+    /// hand works it — the magazine for most guns (reload 0, 1, 3), the pump for a shotgun (2).
+    /// </summary>
+    void Reload(IShooterWeapon w, Transform gun)
+    {
+        reloadPhase += GameTime.Delta;
+        var fwd = Transform.Forward;
+        var up = Vector3.UnitY;
+        var right = Vector3.Cross(up, fwd);
+        var grip = shoulderR.Position + fwd * 0.34f - up * 0.24f - right * 0.14f;
+        var look = MathUtil.LookRotation(fwd + up * 0.65f - right * 0.3f, up) * MathUtil.Euler(0f, 0f, -30f);
+        SolveArm(shoulderR, elbowR, grip, -up + right * 0.5f - fwd * 0.2f);
+        gun.SetPositionAndRotation(grip, look);
+        float bob = MathF.Sin(reloadPhase * 9f);
+        var hand = w.reloadID == 2
+            ? new Vector3(0f, 0.01f, 0.39f - 0.07f * bob)
+            : new Vector3(0f, -0.13f - 0.05f * MathF.Max(0f, bob), w.upperBodyID >= 1f ? 0.17f : 0f);
+        SolveArm(shoulderL, elbowL, grip + Vector3.Transform(hand, look), -up - right * 0.6f - fwd * 0.1f);
+    }
+
+    /// <summary>Bends a two-bone arm so its hand reaches <paramref name="target"/>, the elbow toward <paramref name="pole"/>.</summary>
+    static void SolveArm(Transform shoulder, Transform elbow, Vector3 target, Vector3 pole)
+    {
+        var s = shoulder.Position;
+        var to = target - s;
+        float d = to.Length();
+        if (d < 1e-4f) return;
+        var dir = to / d;
+        d = Math.Clamp(d, 0.05f, UpperArm + Forearm - 1e-3f);
+        var side = pole - dir * Vector3.Dot(pole, dir);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitY;
+        float x = (UpperArm * UpperArm - Forearm * Forearm + d * d) / (2f * d);
+        float h = MathF.Sqrt(MathF.Max(0f, UpperArm * UpperArm - x * x));
+        var e = s + dir * x + side * h;
+        var hand = s + dir * d;
+        shoulder.Rotation = AlongMinusY(e - s, dir);
+        elbow.Rotation = AlongMinusY(hand - e, dir);
+    }
+
+    /// <summary>A rotation whose −Y runs along <paramref name="bone"/>, its +Z as close to <paramref name="hint"/> as it can be.</summary>
+    static Quaternion AlongMinusY(Vector3 bone, Vector3 hint)
+    {
+        var y = -Vector3.Normalize(bone);
+        var z = hint - y * Vector3.Dot(hint, y);
+        if (z.LengthSquared() < 1e-6f) z = Vector3.Cross(y, Vector3.UnitX);
+        return MathUtil.LookRotation(Vector3.Normalize(z), y);
     }
 }

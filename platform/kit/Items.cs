@@ -94,6 +94,10 @@ public interface IEquipment
 public sealed class Inventory : Component
 {
     readonly List<IEquipment> scratch = new();
+    readonly Dictionary<KitItem, SceneObject> kept = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Keeps each item's object, switched off, while another is in hand, instead of building it anew at every switch.</summary>
+    public bool keepUnequipped;
 
     public List<KitItem> items = new();
     /// <summary>Where equipped objects are held; the object itself when empty.</summary>
@@ -128,7 +132,17 @@ public sealed class Inventory : Component
         if (item.originalObject is not null)
         {
             var hand = rightHand ?? Transform;
-            var o = item.originalObject.Instantiate(hand);
+            SceneObject o;
+            if (kept.TryGetValue(item, out var old) && old.Exists)
+            {
+                o = old;
+                o.SetActive(true);
+            }
+            else
+            {
+                o = item.originalObject.Instantiate(hand);
+                if (keepUnequipped) kept[item] = o;
+            }
             equippedObject = o;
             var shooter = GetComponent<ShooterManager>();
             var weapon = o.GetComponent<IShooterWeapon>();
@@ -164,7 +178,7 @@ public sealed class Inventory : Component
             GetComponent<ShooterManager>()?.ClearRightWeapon();
             GetComponent<MeleeCombat>()?.SetWeapon(null);
             o.SetActive(false);
-            Destroy(o);
+            if (!keepUnequipped || item is null || !kept.ContainsKey(item)) Destroy(o);
         }
         equippedObject = null;
         equippedIndex = -1;

@@ -98,7 +98,8 @@ public sealed class ProjectileControl : Component
         if (len < 1e-6f) return false;
         var dir = seg / len;
         float done = 0f;
-        for (int i = 0; i < 6 && done < len; i++)
+        // Every pass moves on by at least a little: the loop ends at the segment's end, however many it passes through.
+        while (done < len)
         {
             if (!Physics.Physics.Raycast(from, dir, out var hit, len - done, hitLayer, TriggerQuery.Ignore)) return false;
             var o = hit.Collider.Object;
@@ -153,8 +154,9 @@ public sealed class ProjectileControl : Component
     internal void Park(Vector3 where)
     {
         pooledIdle = true;
-        if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
         Transform.Position = where;
+        // Parked bodies cost the physics step nothing.
+        body?.Sleep();
         SetRenderers(false);
     }
 

@@ -17,8 +17,11 @@ public sealed class ShooterInput : Component
     public ThirdPersonController? controller;
 
     public Key reloadKey = Key.R;
-    /// <summary>Aim through the scope while aiming (sniper weapons).</summary>
+    /// <summary>Aim through the scope while aiming, whatever the weapon; weapons with a scope overlay scope anyway.</summary>
     public bool useScope;
+    /// <summary>Shown while looking through a weapon's scope; built on first use.</summary>
+    public SceneObject? scopeOverlay { get; private set; }
+    static Texture? scopeTexture;
     /// <summary>How far the aim point is when the ray hits nothing.</summary>
     public float maxAimDistance = 100f;
 
@@ -59,10 +62,11 @@ public sealed class ShooterInput : Component
         bool mouseFree = input.CursorLocked || ui is null || (ui.Pressed is null && !ui.PointerOverUI);
 
         isAiming = !blocked && ((mouseFree && input.GetMouseButton(1)) || input.GetPadButton(GamepadButton.LeftBumper) || touchAim);
-        isUsingScope = isAiming && useScope;
+        var w = m.rWeapon;
+        isUsingScope = isAiming && w is not null && (useScope || w.useUI);
+        ShowScopeOverlay(isUsingScope && w!.useUI);
         UpdateAimPoint(m);
 
-        var w = m.rWeapon;
         if (w is not null)
         {
             // The weapon hears about aim and scope on every pass, and ignores repeats itself.
@@ -81,6 +85,55 @@ public sealed class ShooterInput : Component
         }
         touchFireWasHeld = touchFire;
         touchReload = false;
+    }
+
+    protected override void OnDisable() => ShowScopeOverlay(false);
+
+    protected override void OnDestroy()
+    {
+        if (scopeOverlay is { Exists: true }) Destroy(scopeOverlay);
+    }
+
+    void ShowScopeOverlay(bool on)
+    {
+        if (!on)
+        {
+            if (scopeOverlay is { Exists: true, ActiveSelf: true }) scopeOverlay.SetActive(false);
+            return;
+        }
+        if (scopeOverlay is null || !scopeOverlay.Exists) scopeOverlay = BuildScopeOverlay();
+        if (!scopeOverlay.ActiveSelf) scopeOverlay.SetActive(true);
+    }
+
+    /// <summary>A round view with a fine cross, black outside the glass.</summary>
+    static SceneObject BuildScopeOverlay()
+    {
+        var canvas = UIFactory.ScreenCanvas("ScopeOverlay", 15);
+        var view = UIFactory.Image("Scope", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(1700, 1700), Color.White);
+        view.Texture = scopeTexture ??= ScopeTexture(512);
+        view.RaycastTarget = false;
+        var ink = new Color(0f, 0f, 0f, 0.85f);
+        UIFactory.Image("CrossH", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(560, 2), ink).RaycastTarget = false;
+        UIFactory.Image("CrossV", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(2, 560), ink).RaycastTarget = false;
+        UIFactory.Image("Dot", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(6, 6), new Color(0.9f, 0.1f, 0.1f), 3f).RaycastTarget = false;
+        return canvas.Object;
+    }
+
+    static Texture ScopeTexture(int size)
+    {
+        var t = new Texture(size, size, "ScopeView");
+        float c = (size - 1) * 0.5f, inner = size * 0.165f, edge = size * 0.012f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                float a = Math.Clamp((d - inner) / edge, 0f, 1f);
+                // A soft dark rim just inside the glass.
+                float rim = Math.Clamp(1f - (inner - d) / (size * 0.03f), 0f, 1f) * 0.35f;
+                t.SetPixel(x, y, new Color(0f, 0f, 0f, MathF.Max(a, d < inner ? rim : 1f)));
+            }
+        t.Apply();
+        return t;
     }
 
     void UpdateAimPoint(ShooterManager m)

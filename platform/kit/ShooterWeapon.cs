@@ -22,6 +22,16 @@ public interface IShooterWeapon : IEquipment
     float recoilUp { get; }
     float scopeZoom { get; }
     Transform? muzzle { get; }
+    /// <summary>How the upper body holds it: below 1 in one hand (pistols), from 1 up shouldered in two.</summary>
+    float upperBodyID => 0f;
+    /// <summary>Where the left hand goes on the weapon (two-handed holds).</summary>
+    Transform? handIKTarget => null;
+    /// <summary>Head-look offset (yaw, pitch) while standing and crouching with it, in fractions of 45 degrees.</summary>
+    Vector2 headTrackOffset => default;
+    Vector2 headTrackOffsetCrouch => default;
+    /// <summary>Aiming with it looks through its scope, with a screen overlay.</summary>
+    bool useUI => false;
+    int scopeID => 0;
 
     List<string> ignoreTags { get; set; }
     int hitLayer { get; set; }

@@ -18,13 +18,15 @@ public class ThirdPersonCamera : Component
     /// <summary>Keeps the camera behind the player; look input is ignored while set.</summary>
     public bool lockCamera;
 
-    public float distance = 3.6f, aimDistance = 2.4f;
+    public float distance = 3.6f, aimDistance = 3.4f;
     public float height = 1.55f, rightOffset = 0.55f;
     public float minPitch = -40f, maxPitch = 65f;
     public float mouseSensitivity = 4f, stickSensitivity = 160f, touchSensitivity = 0.25f;
     /// <summary>Degrees per second the locked camera swings behind the player.</summary>
     public float lockFollowSpeed = 240f;
-    public float fieldOfView = 60f, aimFieldOfView = 45f;
+    public float fieldOfView = 60f, aimFieldOfView = 55f;
+    /// <summary>Through a scope the camera sits just ahead of the eye, in the view's right, up and forward.</summary>
+    public Vector3 scopeOffset = new(0.18f, 0.05f, 0.45f);
     /// <summary>Layers that pull the camera in.</summary>
     public int collisionLayers = Physics.Physics.DefaultRaycastLayers;
     public float wallMargin = 0.25f;
@@ -113,6 +115,15 @@ public class ThirdPersonCamera : Component
         float want = aiming ? aimDistance : distance;
         var rot = MathUtil.Euler(pitch, yaw, 0f);
         var pivot = t.Position + new Vector3(0f, height, 0f);
+        var input = t.Object.GetComponent<ShooterInput>();
+        if (input is { isUsingScope: true } && input.shooterManager?.rWeapon is { } scoped)
+        {
+            // The scope's own zoom: 61 − zoom degrees, as the weapon's scope camera would have it.
+            Transform.SetPositionAndRotation(pivot + Vector3.Transform(scopeOffset, rot), rot);
+            currentDistance = 0.3f;
+            if (cam is not null) cam.FieldOfView = Math.Clamp(61f - scoped.scopeZoom, 1f, 179f);
+            return;
+        }
         var back = Vector3.Transform(new Vector3(rightOffset, 0f, -1f), rot);
         float len = back.Length();
         var dir = back / len;

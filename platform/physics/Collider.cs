@@ -23,6 +23,7 @@ public abstract class Collider : Component
     internal RigidBody? owner;       // the body it moves with, or null for static geometry
     internal JBody? body;            // the Jitter body carrying the shape (the owner's, or a static one of its own)
     internal RigidBodyShape? shape;
+    internal RigidBodyShape? spareShape; // taken off its body, free to go back on while the size and placement hold
     internal int syncedVersion;
     internal int movedStep = -1;
     internal bool shapeDirty;

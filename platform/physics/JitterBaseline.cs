@@ -25,8 +25,15 @@ internal sealed class JitterBaseline : IDisposable
         }
     }
 
-    public JitterBaseline(bool allowSleeping)
+    readonly bool multiThreaded;
+
+    /// <param name="allowSleeping">Whether resting bodies may sleep.</param>
+    /// <param name="multiThreaded">Step on Jitter's worker threads.</param>
+    /// <param name="deterministic">Jitter's repeatable solve order, which our layer uses on threads.</param>
+    public JitterBaseline(bool allowSleeping, bool multiThreaded = false, bool deterministic = false)
     {
+        this.multiThreaded = multiThreaded;
+        if (deterministic) world.SolveMode = SolveMode.Deterministic;
         world.Gravity = new JVector(0, -9.81f, 0);
         world.AllowDeactivation = allowSleeping;
         world.NarrowPhaseFilter = new TriggerPassFilter(triggers, world.NarrowPhaseFilter);
@@ -54,7 +61,7 @@ internal sealed class JitterBaseline : IDisposable
 
     public void Step()
     {
-        for (int i = 0; i < PhysicsWorld.Substeps; i++) world.Step(PhysicsWorld.SubstepTime, false);
+        for (int i = 0; i < PhysicsWorld.Substeps; i++) world.Step(PhysicsWorld.SubstepTime, multiThreaded);
     }
 
     public void Dispose() => world.Dispose();

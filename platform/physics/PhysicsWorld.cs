@@ -25,6 +25,11 @@ public sealed class PhysicsWorld : EngineSystem
     readonly List<RigidBody> bodies = new();
     readonly List<Collider> colliders = new();
     readonly List<RigidBody> kinematics = new();
+    // Transforms moved since the bodies last saw them, and bodies owed forces or moves: the step and
+    // the queries work through these instead of looking at every body.
+    readonly List<Transform> moved = new();
+    readonly Action<Transform> onMoved;
+    readonly List<RigidBody> pushes = new();
     readonly uint[] layerMasks = new uint[32];
     int nextId;
     int stepIndex;
@@ -39,6 +44,10 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     readonly List<Pair> pairs = new();
+
+    // Trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
+    (Collider A, Collider B)[] found = new (Collider, Collider)[256];
+    int foundCount;
     readonly Dictionary<long, int> pairSlots = new();
 
     struct Contact
@@ -50,7 +59,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     readonly List<Contact> contacts = new();
     readonly List<Contact> deliveringContacts = new();
-    readonly List<Pair> deliveringEnter = new(), deliveringStay = new(), deliveringExit = new();
+    readonly List<Pair> deliveringGone = new(), deliveringEnter = new(), deliveringStay = new(), deliveringExit = new();
     readonly HashSet<Arbiter> seenArbiters = new(ReferenceEqualityComparer.Instance);
     readonly List<IDynamicTreeProxy> proxies = new();
     readonly List<Collider> scratchColliders = new();
@@ -72,10 +81,13 @@ public sealed class PhysicsWorld : EngineSystem
         filter = new ContactFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = filter;
         world.Gravity = new JVector(0f, -9.81f, 0f);
+        // Replays and headless tests need the same poses from the same start, threads or not.
+        world.SolveMode = SolveMode.Deterministic;
         rayPre = AcceptProxy;
         rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not hit it
         sweepPre = AcceptProxy;
         beginCollide = OnBeginCollide;
+        onMoved = moved.Add;
     }
 
     /// <summary>Gravity in world units per second squared.</summary>
@@ -85,8 +97,23 @@ public sealed class PhysicsWorld : EngineSystem
         set => world.Gravity = JitterMath.ToJitter(value);
     }
 
-    /// <summary>Steps Jitter on its worker threads. Off by default: single-threaded steps are deterministic, which the tests rely on.</summary>
-    public bool MultiThreaded { get; set; }
+    /// <summary>
+    /// Steps Jitter on its worker threads. Jitter solves in its repeatable order either way and our
+    /// bookkeeping sorts what the workers found, so the same start gives the same poses on one
+    /// thread and on many, and the same callbacks (within a step, in an order of their own).
+    /// </summary>
+    public bool MultiThreaded { get => multiThreaded; set => multiThreaded = value; }
+    bool multiThreaded;
+
+    /// <summary>
+    /// On threads: keeps Jitter's workers spinning between steps instead of letting them sleep, which
+    /// saves their wake-up at each step at the price of workers busy-waiting. Off by default (battery).
+    /// </summary>
+    public bool KeepWorkersAwake
+    {
+        get => world.ThreadModel == World.ThreadModelType.Persistent;
+        set => world.ThreadModel = value ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+    }
 
     /// <summary>Whether bodies that come to rest may sleep (triggers keep reporting them either way).</summary>
     public bool AllowSleeping
@@ -137,6 +164,8 @@ public sealed class PhysicsWorld : EngineSystem
         b.Position = JitterMath.ToJitter(t.Position);
         b.Orientation = JitterMath.ToJitter(t.Rotation);
         rb.syncedVersion = t.version;
+        t.moveListener = onMoved;
+        if (rb.pendingLinear != Vector3.Zero || rb.pendingAngular != Vector3.Zero) QueuePush(rb);
         ApplyMotionType(rb);
         rb.ApplyAllSettings();
         b.BeginCollide += beginCollide;
@@ -196,6 +225,7 @@ public sealed class PhysicsWorld : EngineSystem
         c.id = ++nextId;
         c.slot = colliders.Count;
         colliders.Add(c);
+        c.transform.moveListener = onMoved;
         Attach(c, FindOwner(c));
     }
 
@@ -206,7 +236,7 @@ public sealed class PhysicsWorld : EngineSystem
         RemoveAt(colliders, c.slot, static (x, s) => x.slot = s);
         c.world = null;
         c.slot = -1;
-        c.id = 0; // overlaps recorded under the old id are dropped, with no exit
+        c.id = 0; // its overlaps end: the next step tells the other sides, under the old id nothing matches again
     }
 
     static RigidBody? FindOwner(Collider c)
@@ -249,7 +279,11 @@ public sealed class PhysicsWorld : EngineSystem
         }
         else
         {
-            if (c.shape is not null && c.owner.body == c.body) c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            if (c.shape is not null && c.owner.body == c.body)
+            {
+                c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.spareShape = c.shape; // kept for a return to the same body pose
+            }
             c.owner.colliders.Remove(c);
             if (c.owner.body is not null) c.owner.body.SetMassInertia(c.owner.Mass);
         }
@@ -278,9 +312,21 @@ public sealed class PhysicsWorld : EngineSystem
             RelativePose(c, out offset, out rotation);
         }
         if (c.shape is not null) b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
-        var inner = c.CreateShape(scale);
-        bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(rotation.W) < 0.999999f;
-        var shape = placed ? new ColliderOffsetShape(c, inner, offset, rotation) : inner;
+        RigidBodyShape shape;
+        var spare = c.spareShape;
+        c.spareShape = null;
+        if (spare is not null && !c.shapeDirty && scale == c.shapeScale
+            && Vector3.DistanceSquared(offset, c.shapeOffset) <= 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.shapeRotation)) >= 0.9999999f)
+        {
+            // Switched off and on again unchanged (a character revived): the old shape still fits.
+            shape = spare;
+        }
+        else
+        {
+            var inner = c.CreateShape(scale);
+            bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(rotation.W) < 0.999999f;
+            shape = placed ? new ColliderOffsetShape(c, inner, offset, rotation) : inner;
+        }
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
         c.shapeOffset = offset;
@@ -324,31 +370,152 @@ public sealed class PhysicsWorld : EngineSystem
     protected internal override void PhysicsStep(float dt)
     {
         stepIndex++;
-        PushBodies();
-        PushColliders();
-        // Multi-threaded steps call the contact filter and contact events on worker threads: they lock.
-        bool threads = MultiThreaded;
+        SyncMoved();
+        PushQueued();
+        bool threads = multiThreaded;
+        int knownPairs = pairs.Count;
         for (int i = 0; i < Substeps; i++) world.Step(SubstepTime, threads);
+        // Workers record in whatever order they run: put what they found in a fixed order.
+        if (threads)
+        {
+            MergeFound();
+            SortFound(knownPairs);
+        }
         PullBodies();
         FindKinematicOverlaps();
         Deliver();
     }
 
-    void PushBodies()
+    internal void PutToSleep(RigidBody rb)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        if (moved.Count > 0) SyncMoved(); // where code last put it
+        var b = rb.body!;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        // Alone it sleeps at once; touching others it asks to, so it never drags them down with it.
+        if (b.Island.Bodies.Count == 1) world.ForceSleepIsland(b.Island);
+        else b.SetActivationState(false);
+    }
+
+    void FoundOnWorker(Collider a, Collider b)
+    {
+        int slot = Interlocked.Increment(ref foundCount) - 1;
+        if (slot < found.Length) found[slot] = (a, b);
+    }
+
+    /// <summary>Records what the workers found; a full buffer grows and the step's pairs are searched again.</summary>
+    void MergeFound()
+    {
+        int n = foundCount;
+        foundCount = 0;
+        int kept = Math.Min(n, found.Length);
+        for (int i = 0; i < kept; i++)
         {
-            var rb = bodies[i];
-            var b = rb.body!;
-            var t = rb.transform!;
-            if (t.version != rb.syncedVersion)
+            AddPair(found[i].A, found[i].B);
+            found[i] = default;
+        }
+        if (n > found.Length)
+        {
+            found = new (Collider, Collider)[Math.Max(n, found.Length * 2)];
+            MissedOnWorkers();
+        }
+    }
+
+    /// <summary>Rare: more overlaps than slots. Test the trigger colliders' neighbours on this thread instead.</summary>
+    void MissedOnWorkers()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsTrigger || c.shape is null) continue;
+            var box = c.shape.WorldBoundingBox;
+            proxies.Clear();
+            world.DynamicTree.Query(proxies, box);
+            for (int p = 0; p < proxies.Count; p++)
             {
-                // Moved by code: teleport the body.
-                b.Position = JitterMath.ToJitter(t.Position);
-                b.Orientation = JitterMath.ToJitter(t.Rotation);
-                rb.syncedVersion = t.version;
-                if (!b.IsActive) b.SetActivationState(true);
+                if (proxies[p] is not IColliderShape cs) continue;
+                var o = cs.Owner;
+                if (o.body == c.body || o.world is null) continue;
+                if (o.owner is null && c.owner is null) continue; // static against static never touches
+                if (!LayersCollide(c.Object.Layer, o.Object.Layer)) continue;
+                if (Overlap(c, o)) AddPair(c, o);
             }
+            proxies.Clear();
+        }
+    }
+
+    internal void QueuePush(RigidBody rb)
+    {
+        if (rb.queued) return;
+        rb.queued = true;
+        pushes.Add(rb);
+    }
+
+    /// <summary>Brings bodies and shapes to the transforms moved since the last look. Every step and query starts here.</summary>
+    void SyncMoved()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t.movePending = false;
+            var comps = t.Object.components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is RigidBody { body: not null } rb && rb.world == this) SyncBody(rb);
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider c && c.world == this) SyncCollider(c);
+        }
+        moved.Clear();
+    }
+
+    static void SyncBody(RigidBody rb)
+    {
+        var t = rb.transform!;
+        if (t.version == rb.syncedVersion) return;
+        // Moved by code: teleport the body.
+        var b = rb.body!;
+        b.Position = JitterMath.ToJitter(t.Position);
+        b.Orientation = JitterMath.ToJitter(t.Rotation);
+        rb.syncedVersion = t.version;
+        if (!b.IsActive) b.SetActivationState(true);
+    }
+
+    void SyncCollider(Collider c)
+    {
+        var t = c.transform!;
+        if (c.shapeDirty) { BuildShape(c); return; }
+        if (t.version == c.syncedVersion) return;
+        // Re-parented under another body (or away from its own): it moves with its new owner.
+        var owner = FindOwner(c);
+        if (owner != c.owner) { Attach(c, owner); return; }
+        c.syncedVersion = t.version;
+        var scale = t.LossyScale;
+        if (c.owner is null)
+        {
+            if (scale != c.shapeScale) { BuildShape(c); return; }
+            c.body!.Position = JitterMath.ToJitter(t.Position);
+            c.body.Orientation = JitterMath.ToJitter(t.Rotation);
+            c.movedStep = stepIndex;
+            WakeAround(c);
+        }
+        else
+        {
+            // Its body moved it (or code moved it relative to the body): rebuild only if the placement changed.
+            RelativePose(c, out var offset, out var rotation);
+            if (scale != c.shapeScale
+                || Vector3.DistanceSquared(offset, c.shapeOffset) > 1e-10f
+                || MathF.Abs(Quaternion.Dot(rotation, c.shapeRotation)) < 0.9999999f)
+                BuildShape(c);
+        }
+    }
+
+    /// <summary>Forces, velocity changes and kinematic moves owed since the last step.</summary>
+    void PushQueued()
+    {
+        for (int i = 0; i < pushes.Count; i++)
+        {
+            var rb = pushes[i];
+            if (rb.world != this) continue;
+            var b = rb.body!;
             if (rb.pendingLinear != Vector3.Zero || rb.pendingAngular != Vector3.Zero)
             {
                 b.Velocity += JitterMath.ToJitter(rb.pendingLinear);
@@ -375,37 +542,19 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
-    void PushColliders()
+    static readonly IComparer<Pair> byPairKey = Comparer<Pair>.Create(static (x, y) => Key(x.IdA, x.IdB).CompareTo(Key(y.IdA, y.IdB)));
+    static readonly Comparison<Contact> byContactKey = static (x, y) => Key(x.IdA, x.IdB).CompareTo(Key(y.IdA, y.IdB));
+
+    void SortFound(int knownPairs)
     {
-        for (int i = 0; i < colliders.Count; i++)
+        int fresh = pairs.Count - knownPairs;
+        if (fresh > 1)
         {
-            var c = colliders[i];
-            var t = c.transform!;
-            if (c.shapeDirty) { BuildShape(c); continue; }
-            if (t.version == c.syncedVersion) continue;
-            // Re-parented under another body (or away from its own): it moves with its new owner.
-            var owner = FindOwner(c);
-            if (owner != c.owner) { Attach(c, owner); continue; }
-            c.syncedVersion = t.version;
-            var scale = t.LossyScale;
-            if (c.owner is null)
-            {
-                if (scale != c.shapeScale) { BuildShape(c); continue; }
-                c.body!.Position = JitterMath.ToJitter(t.Position);
-                c.body.Orientation = JitterMath.ToJitter(t.Rotation);
-                c.movedStep = stepIndex;
-                WakeAround(c);
-            }
-            else
-            {
-                // Its body moved it (or code moved it relative to the body): rebuild only if the placement changed.
-                RelativePose(c, out var offset, out var rotation);
-                if (scale != c.shapeScale
-                    || Vector3.DistanceSquared(offset, c.shapeOffset) > 1e-10f
-                    || MathF.Abs(Quaternion.Dot(rotation, c.shapeRotation)) < 0.9999999f)
-                    BuildShape(c);
-            }
+            pairs.Sort(knownPairs, fresh, byPairKey);
+            var span = CollectionsMarshal.AsSpan(pairs);
+            for (int i = knownPairs; i < span.Length; i++) pairSlots[Key(span[i].IdA, span[i].IdB)] = i;
         }
+        if (contacts.Count > 1) contacts.Sort(byContactKey);
     }
 
     /// <summary>Moving static geometry does not wake what sleeps next to it: wake dynamic bodies in its new bounds.</summary>
@@ -421,28 +570,37 @@ public sealed class PhysicsWorld : EngineSystem
 
     void PullBodies()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < pushes.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = pushes[i];
+            rb.queued = false;
+            if (rb.world != this || !(rb.hasMoveTarget || rb.hasRotationTarget)) continue;
             var b = rb.body!;
-            if (rb.hasMoveTarget || rb.hasRotationTarget)
-            {
-                // Land exactly on the target and stop; a kinematic body keeps no drift.
-                if (rb.hasMoveTarget) { b.Position = JitterMath.ToJitter(rb.moveTarget); b.Velocity = JVector.Zero; }
-                if (rb.hasRotationTarget) { b.Orientation = JitterMath.ToJitter(rb.rotationTarget); b.AngularVelocity = JVector.Zero; }
-                rb.hasMoveTarget = rb.hasRotationTarget = false;
-            }
-            else if (!b.IsActive)
-            {
-                continue;
-            }
-            var t = rb.transform!;
-            t.SetPositionAndRotation(JitterMath.ToNumerics(b.Position), JitterMath.ToNumerics(b.Orientation));
-            rb.syncedVersion = t.version;
-            // The write moved the body's subtree rigidly: its colliders keep their placement on the body.
-            var list = rb.colliders;
-            for (int k = 0; k < list.Count; k++) list[k].syncedVersion = list[k].transform!.version;
+            // Land exactly on the target and stop; a kinematic body keeps no drift.
+            if (rb.hasMoveTarget) { b.Position = JitterMath.ToJitter(rb.moveTarget); b.Velocity = JVector.Zero; }
+            if (rb.hasRotationTarget) { b.Orientation = JitterMath.ToJitter(rb.rotationTarget); b.AngularVelocity = JVector.Zero; }
+            rb.hasMoveTarget = rb.hasRotationTarget = false;
+            Pull(rb, b);
         }
+        pushes.Clear();
+        // Only the awake bodies moved.
+        foreach (var b in world.RigidBodies.Active)
+            if (b.Tag is RigidBody rb && rb.pulledStep != stepIndex) Pull(rb, b);
+    }
+
+    void Pull(RigidBody rb, JBody b)
+    {
+        var t = rb.transform!;
+        // Our own write: the body is already there.
+        bool pending = t.movePending;
+        t.movePending = true;
+        t.SetPositionAndRotation(JitterMath.ToNumerics(b.Position), JitterMath.ToNumerics(b.Orientation));
+        t.movePending = pending;
+        rb.syncedVersion = t.version;
+        rb.pulledStep = stepIndex;
+        // The write moved the body's subtree rigidly: its colliders keep their placement on the body.
+        var list = rb.colliders;
+        for (int k = 0; k < list.Count; k++) list[k].syncedVersion = list[k].transform!.version;
     }
 
     // ---- contacts and triggers -------------------------------------------------------------------
@@ -486,14 +644,8 @@ public sealed class PhysicsWorld : EngineSystem
             if (!owner.LayersCollide(a.Object.Layer, b.Object.Layer)) return false;
             if (a.IsTrigger || b.IsTrigger)
             {
-                if (owner.MultiThreaded)
-                {
-                    lock (owner.pairs) owner.AddPair(a, b);
-                }
-                else
-                {
-                    owner.AddPair(a, b);
-                }
+                if (owner.multiThreaded) owner.FoundOnWorker(a, b);
+                else owner.AddPair(a, b);
                 return false;
             }
             return next is null || next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
@@ -502,7 +654,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     void OnBeginCollide(Arbiter arbiter)
     {
-        if (MultiThreaded)
+        if (multiThreaded)
         {
             lock (contacts) RecordContact(arbiter);
         }
@@ -568,15 +720,18 @@ public sealed class PhysicsWorld : EngineSystem
     /// Sorts the overlaps into enter, stay and exit. Jitter stops testing a pair once its dynamic
     /// body sleeps: a sleeping body has not moved, so the overlap holds, and if the other side moved
     /// we test it ourselves. A pair not seen is an exit only when it was really tested. A pair whose
-    /// collider left the world is dropped with no exit.
+    /// collider left the world is an exit for the other side only.
     /// </summary>
     void SortPairs()
     {
         for (int i = 0; i < pairs.Count; i++)
         {
             ref var p = ref CollectionsMarshal.AsSpan(pairs)[i];
-            if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB))
+            bool aliveA = Alive(p.A, p.IdA), aliveB = Alive(p.B, p.IdB);
+            if (!aliveA || !aliveB)
             {
+                // Switched off, deactivated or destroyed inside: the side still there hears the exit.
+                if ((aliveA || aliveB) && p.Entered) deliveringGone.Add(p);
                 RemovePairAt(i--);
                 continue;
             }
@@ -625,6 +780,7 @@ public sealed class PhysicsWorld : EngineSystem
     void Deliver()
     {
         // Everything is sorted before the first callback, which may switch colliders off.
+        deliveringGone.Clear();
         deliveringEnter.Clear();
         deliveringStay.Clear();
         deliveringExit.Clear();
@@ -634,10 +790,13 @@ public sealed class PhysicsWorld : EngineSystem
         contacts.Clear();
         seenArbiters.Clear();
 
+        // Exits of colliders that left come first: one switched off and on again has a new pair entering.
+        foreach (var p in deliveringGone) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var p in deliveringEnter) DeliverTrigger(p, TriggerPhase.Enter);
         foreach (var p in deliveringStay) DeliverTrigger(p, TriggerPhase.Stay);
         foreach (var p in deliveringExit) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var c in deliveringContacts) DeliverCollision(c);
+        deliveringGone.Clear();
         deliveringEnter.Clear();
         deliveringStay.Clear();
         deliveringExit.Clear();
@@ -648,6 +807,13 @@ public sealed class PhysicsWorld : EngineSystem
 
     void DeliverTrigger(in Pair p, TriggerPhase phase)
     {
+        if (phase == TriggerPhase.Exit)
+        {
+            // Each side still in the world hears it once.
+            if (Alive(p.A, p.IdA)) TriggerTo(p.A, p.B, phase);
+            if (Alive(p.B, p.IdB)) TriggerTo(p.B, p.A, phase);
+            return;
+        }
         // Only while both are still in the world: an earlier callback may have switched one off.
         if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB)) return;
         TriggerTo(p.A, p.B, phase);
@@ -740,6 +906,7 @@ public sealed class PhysicsWorld : EngineSystem
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f)) return false;
         var dir = direction / len;
+        if (moved.Count > 0) SyncMoved();
         queryMask = layerMask;
         queryTriggers = triggers == TriggerQuery.Collide;
         queryIgnoreBody = null;
@@ -768,6 +935,7 @@ public sealed class PhysicsWorld : EngineSystem
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.Everything,
         TriggerQuery triggers = TriggerQuery.Collide)
     {
+        if (moved.Count > 0) SyncMoved();
         queryMask = layerMask;
         queryTriggers = triggers == TriggerQuery.Collide;
         queryIgnoreBody = null;
@@ -794,10 +962,36 @@ public sealed class PhysicsWorld : EngineSystem
         return added;
     }
 
+    /// <summary>
+    /// Adds every collider whose bounds touch the box from <paramref name="min"/> to <paramref name="max"/>:
+    /// the broad phase alone, for callers that test the few candidates themselves. Returns how many it added.
+    /// </summary>
+    public int OverlapBounds(Vector3 min, Vector3 max, List<Collider> results, int layerMask = Layers.Everything,
+        TriggerQuery triggers = TriggerQuery.Collide)
+    {
+        if (moved.Count > 0) SyncMoved();
+        queryMask = layerMask;
+        queryTriggers = triggers == TriggerQuery.Collide;
+        queryIgnoreBody = null;
+        var box = new JBoundingBox(JitterMath.ToJitter(min), JitterMath.ToJitter(max));
+        proxies.Clear();
+        world.DynamicTree.Query(proxies, box);
+        int added = 0;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            if (!AcceptProxy(proxies[i])) continue;
+            results.Add(((IColliderShape)proxies[i]).Owner);
+            added++;
+        }
+        proxies.Clear();
+        return added;
+    }
+
     /// <summary>Sweeps an upright capsule; solid colliders only, the given body's shapes and layers outside the mask skipped.</summary>
     internal bool CapsuleCast(Vector3 center, float radius, float halfLength, Vector3 sweep, int layerMask, JBody? ignore,
         out float fraction, out Vector3 normal, out Vector3 point, out Collider? collider)
     {
+        if (moved.Count > 0) SyncMoved();
         queryMask = layerMask;
         queryTriggers = false;
         queryIgnoreBody = ignore;
@@ -817,6 +1011,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>How far an upright capsule must move out of the solid colliders it overlaps.</summary>
     internal Vector3 CapsuleDepenetration(Vector3 center, float radius, float halfLength, int layerMask, JBody? ignore)
     {
+        if (moved.Count > 0) SyncMoved();
         queryMask = layerMask;
         queryTriggers = false;
         queryIgnoreBody = ignore;

@@ -28,6 +28,8 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> colliders = new();
     internal Vector3 pendingLinear, pendingAngular;   // velocity changes owed from forces, applied before the next step
     internal bool hasMoveTarget, hasRotationTarget;
+    internal bool queued;          // in the world's list of bodies with something owed before the next step
+    internal int pulledStep = -1;
     internal Vector3 moveTarget;
     internal Quaternion rotationTarget = Quaternion.Identity;
 
@@ -115,6 +117,18 @@ public sealed class RigidBody : Component
 
     public void WakeUp() { if (body is { IsActive: false }) body.SetActivationState(true); }
 
+    /// <summary>
+    /// Stops the body where its transform is and puts it to sleep now, even with sleeping off: it
+    /// costs the step nothing until it is moved, pushed or woken.
+    /// </summary>
+    public void Sleep()
+    {
+        pendingLinear = pendingAngular = Vector3.Zero;
+        hasMoveTarget = hasRotationTarget = false;
+        storedVelocity = storedAngularVelocity = Vector3.Zero;
+        world?.PutToSleep(this);
+    }
+
     /// <summary>Adds a force, acceleration, impulse or velocity change along world axes, taking effect in the next physics step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -126,6 +140,7 @@ public sealed class RigidBody : Component
             ForceMode.Impulse => force / mass,
             _ => force,
         };
+        world?.QueuePush(this);
     }
 
     /// <summary>As <see cref="AddForce"/>, with the vector along the body's own axes.</summary>
@@ -144,6 +159,7 @@ public sealed class RigidBody : Component
             _ => torque,
         };
         pendingAngular += dw;
+        world?.QueuePush(this);
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
@@ -155,6 +171,7 @@ public sealed class RigidBody : Component
         if (body is null || !isKinematic) { Transform.Position = position; return; }
         moveTarget = position;
         hasMoveTarget = true;
+        world!.QueuePush(this);
     }
 
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> during the next step.</summary>
@@ -163,6 +180,7 @@ public sealed class RigidBody : Component
         if (body is null || !isKinematic) { Transform.Rotation = rotation; return; }
         rotationTarget = Quaternion.Normalize(rotation);
         hasRotationTarget = true;
+        world!.QueuePush(this);
     }
 
     protected override void OnEnable() => Object.Engine.GetSystem<PhysicsWorld>().Register(this);

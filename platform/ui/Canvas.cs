@@ -11,6 +11,15 @@ public enum CanvasMode
     WorldSpace,
 }
 
+/// <summary>How a screen canvas turns the window size into its scale.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>A geometric blend of the width and height ratios (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>The smaller of the two ratios: the whole reference box fits the window, which adds room on its longer side.</summary>
+    Shrink,
+}
+
 /// <summary>
 /// The root of a UI tree. A screen canvas sizes itself to the window: its scale is the window size
 /// against <see cref="ReferenceResolution"/> (a geometric blend of the width and height ratios set by
@@ -24,6 +33,7 @@ public sealed class Canvas : Component
     /// <summary>Higher draws later (on top) and takes the pointer first.</summary>
     public int SortOrder { get; set; }
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public ScreenMatchMode ScreenMatch { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0: scale with the width, 1: with the height.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>World canvases: their size in canvas units (the transform's scale maps units to metres).</summary>
@@ -44,6 +54,14 @@ public sealed class Canvas : Component
         return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
     }
 
+    /// <summary>Window pixels per canvas unit on a window of this size.</summary>
+    public float ScaleFor(int width, int height)
+    {
+        if (ScreenMatch == ScreenMatchMode.Shrink && ReferenceResolution.X > 0 && ReferenceResolution.Y > 0 && width > 0 && height > 0)
+            return Math.Min(width / ReferenceResolution.X, height / ReferenceResolution.Y);
+        return ComputeScale(ReferenceResolution, MatchWidthOrHeight, width, height);
+    }
+
     internal void Layout(int width, int height)
     {
         if (Mode == CanvasMode.WorldSpace)
@@ -52,7 +70,7 @@ public sealed class Canvas : Component
             ScaleFactor = 1f;
             return;
         }
-        float s = ComputeScale(ReferenceResolution, MatchWidthOrHeight, width, height);
+        float s = ScaleFor(width, height);
         ScaleFactor = s;
         Size = new Vector2(width / s, height / s);
         var t = Transform;

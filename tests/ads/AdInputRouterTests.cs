@@ -21,11 +21,10 @@ public sealed class AdInputRouterTests
         }
     }
 
-    /// <summary>A host whose input passes through the router, with one button covering the whole window and a listener.</summary>
+    /// <summary>A host (whose ads take input first, as everywhere) with one button covering the whole window and a listener.</summary>
     HeadlessHost Host(out AdJournal journal, params (string, string)[] settings)
     {
         var host = AdHosts.With(settings);
-        host.Engine.Input.Source = new AdInputRouter(host.Script) { Engine = host.Engine };
         var canvas = UIFactory.ScreenCanvas();
         var under = UIFactory.Button("Under", canvas.Transform, new(0, 0), Vector2.Zero, new(1280, 720), "Under");
         under.OnClick.AddListener(() => gameSaw.Add("button"));
@@ -113,5 +112,45 @@ public sealed class AdInputRouterTests
         host.ClickAt(new Vector2(300, strip.Y - 5));
         Assert.Equal(["press", "button"], gameSaw);
         Assert.Equal(["banner loaded", "banner opened"], j.Events);
+    }
+
+    [Fact]
+    public void The_ads_take_the_pointer_as_a_layer_of_the_engines_input_until_the_press_is_let_go()
+    {
+        using var host = Host(out var j);
+        AdHosts.InitKestro(host);
+        var banner = new KestroBanner("unit", KestroAdSize.SmartBanner, KestroAdPosition.Top);
+        j.Watch(banner);
+        banner.Load(new KestroRequest.Builder().Build());
+        Assert.True(host.RunUntil(() => banner.Model.IsVisible, 5));
+        var strip = banner.Model.Rect;
+        var over = new Vector2(300, strip.Y + strip.Height / 2);
+
+        // Hovering the strip: the game has no pointer, so nothing under it lights up.
+        host.Script.MovePointer(over);
+        host.Step();
+        Assert.False(Input.PointerPosition != over || host.Engine.Input.HasPointer);
+
+        // Held on the strip and dragged off it: the game sees neither the press, the hold nor the release.
+        host.Script.MouseDown();
+        host.Step();
+        host.Script.MovePointer(new Vector2(300, 100));
+        host.Step();
+        Assert.Contains("banner opened", j.Events);
+        Assert.True(host.Engine.Input.HasPointer);
+        Assert.False(Input.GetMouseButton(0) || Input.GetMouseButtonDown(0));
+        host.Script.MouseUp();
+        host.Step();
+        Assert.False(Input.GetMouseButtonUp(0));
+        Assert.Empty(gameSaw);
+
+        // Let go, the button is the game's again.
+        host.Script.MouseDown();
+        host.Step();
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButton(0));
+        host.Script.MouseUp();
+        host.Step();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(["press", "button"], gameSaw);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FactoryRescue.Platform.Ads;
+using FactoryRescue.Platform.UI;
 
 namespace FactoryRescue.Tests.Ads;
 
@@ -258,6 +259,34 @@ public sealed class KestroTests
         ad.Show();
         host.Step();
         Assert.Equal(new[] { "load answered", "presented", "impression", "paid USD 1500", "dismissed", "failed to present: The ad has already been shown." }, j.Events);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, true, true)]
+    [InlineData(900, 600, true, true)]
+    [InlineData(1280, 720, false, false)]
+    public void The_app_open_ads_Continue_clicked_through_the_input_goes_back_to_the_game(int w, int h, bool onContinue, bool closes)
+    {
+        using var host = AdHosts.With();
+        host.Script.SetScreenSize(w, h);
+        host.Step();
+        AdHosts.InitKestro(host);
+        var j = new AdJournal(host);
+        KestroAppOpen? ad = null;
+        KestroAppOpen.Load("unit-a", KestroScreenOrientation.LandscapeLeft, Empty, (a, _) => ad = a);
+        Assert.True(host.RunUntil(() => ad is not null));
+        j.Watch(ad!);
+        ad!.Show();
+        host.Step();
+        var overlay = AdSimulator.Current.Overlay;
+        Assert.True(overlay.HasContinueButton);
+        var r = overlay.ContinueButtonRect;
+        // The button lies inside the window, clear of the close button.
+        Assert.True(r.X > 0 && r.Y > 0 && r.X + r.Width < w && r.Top < overlay.CloseButtonRect.Y);
+        host.ClickAt(onContinue ? new(r.X + r.Width / 2, r.Y + r.Height / 2) : new(w * 0.3f, h * 0.5f));
+        host.Step();
+        Assert.Equal(!closes, overlay.IsVisible);
+        Assert.Equal(closes, j.Events.Contains("dismissed"));
     }
 
     [Fact]

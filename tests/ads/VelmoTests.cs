@@ -174,7 +174,7 @@ public sealed class VelmoTests
     }
 
     [Fact]
-    public void Kestro_and_Velmo_banners_stack_from_the_top()
+    public void A_later_banner_at_the_same_edge_covers_the_earlier_one_instead_of_stacking_under_it()
     {
         using var host = AdHosts.With();
         var j = new AdJournal(host);
@@ -188,7 +188,11 @@ public sealed class VelmoTests
         host.Step();
         var velmo = AdSimulator.Current.Banners[1];
         Assert.Equal(new PixelRect(0, 670, 1280, 50), kestro.Model.Rect);
-        Assert.Equal(new PixelRect(0, 620, 1280, 50), velmo.Rect);
+        Assert.Equal(new PixelRect(0, 670, 1280, 50), velmo.Rect);
+        // The later strip is on top: a click there is its own.
+        Assert.True(AdSimulator.Current.TryClick(new(640, 690)));
+        host.Step(2);
+        Assert.Contains("click Android_Banner", j.Events);
         kestro.Hide();
         Assert.Equal(new PixelRect(0, 670, 1280, 50), velmo.Rect);
     }

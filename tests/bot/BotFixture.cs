@@ -1,13 +1,12 @@
 using FactoryRescue.Game.SceneData;
 using FactoryRescue.Game.State;
-using FactoryRescue.Platform.Ads;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Tools.Bot;
 using static FactoryRescue.Tests.Game.GameFixture;
 
 namespace FactoryRescue.Tests.Bot;
 
-/// <summary>The game as a fresh process starts it, with the bot's hands on the input (behind the ads' router, as in the window).</summary>
+/// <summary>The game as a fresh process starts it, with the bot's hands on the input (under the ads' layer, as in the window).</summary>
 public sealed class BotGame : IDisposable
 {
     public HeadlessHost Host { get; }
@@ -28,7 +27,7 @@ public sealed class BotGame : IDisposable
             { FrameTime = Host.FrameTime };
             source = Recorder;
         }
-        Host.Engine.Input.Source = new AdInputRouter(source) { Engine = Host.Engine };
+        Host.Engine.Input.Source = source;
         GameScenes.Register(Host.Engine);
         Host.Engine.Scenes.LoadNow((int)SceneNames.MainMenu);
     }

@@ -1,6 +1,5 @@
 using FactoryRescue.Game.SceneData;
 using FactoryRescue.Game.State;
-using FactoryRescue.Platform.Ads;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Tools.Bot;
 using static FactoryRescue.Tests.Game.GameFixture;
@@ -37,7 +36,7 @@ public sealed class BotReplayTests : IDisposable
         Assert.Equal(777, replay.Start.Seed);
         Assert.Null(replay.Start.Prefs);
         using var host = new HeadlessHost(new HeadlessOptions { PrefsPath = Path.Combine(dir, "b", "prefs.json"), Seed = replay.Start.Seed });
-        host.Engine.Input.Source = new AdInputRouter(replay) { Engine = host.Engine };
+        host.Engine.Input.Source = replay;
         GameScenes.Register(host.Engine);
         host.Engine.Scenes.LoadNow((int)SceneNames.MainMenu);
         while (!replay.Finished)

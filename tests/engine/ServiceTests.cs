@@ -177,17 +177,3 @@ public sealed class ServiceTests : IDisposable
         Assert.False(Input.GetKey(Key.Escape));
     }
 }
-
-public class CommandLineTests
-{
-    [Fact]
-    public void Engine_flags_are_taken_and_the_rest_left_for_the_host()
-    {
-        var c = EngineCommandLine.Parse(["--prefs", "/tmp/p.json", "--size", "800x600", "--set", "ads.fill=0.5", "--seed", "x", "--set", "novalue"]);
-        Assert.Equal("/tmp/p.json", c.PrefsPath);
-        Assert.Equal(new[] { "--size", "800x600" }, c.Rest);
-        Assert.Equal(new[] { ("ads.fill", "0.5") }, c.Overrides);
-        Assert.Equal(2, c.Problems.Count);
-        Assert.Null(c.Seed);
-    }
-}

@@ -1,5 +1,7 @@
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
+using FactoryRescue.Platform.Physics;
 
 namespace FactoryRescue.Tests.Kit;
 
@@ -82,5 +84,53 @@ public class ProjectileTests
         Assert.True(p.Exists);
         host.RunFor(0.2);
         Assert.False(p.Exists);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(9)]
+    public void A_target_behind_many_ignored_colliders_in_one_frames_segment_is_still_hit(int ignored)
+    {
+        using var host = KitBuild.Host();
+        for (int i = 0; i < ignored; i++)
+            KitBuild.Wall("Ally" + i, new Vector3(0, 1, 2 + i * 0.3f), new Vector3(1, 2, 0.1f)).Tag = "Player";
+        var foe = KitBuild.Wall("Foe", new Vector3(0, 1, 6), new Vector3(1, 2, 0.2f)).AddComponent<Target>();
+        // Fast enough to cross every ignored wall and the target within one frame's segment.
+        var p = KitBuild.Bullet(new Vector3(0, 1, 0), 10, 10, false, speed: 600f);
+        p.ignoreTags.Add("Player");
+        p.Launch(Vector3.UnitZ);
+        host.Step(5);
+        Assert.Single(foe.Hits);
+        Assert.InRange(p.hitPoint.Z, 5.85f, 5.95f);
+    }
+
+    [Fact]
+    public void A_spent_projectile_parked_in_its_pool_sleeps_and_flies_again_when_handed_out()
+    {
+        using var host = KitBuild.Host();
+        host.Engine.GetSystem<PhysicsWorld>().AllowSleeping = false; // parked bodies must not rely on falling asleep by themselves
+        var foe = KitBuild.Wall("Foe", new Vector3(0, 1, 8), new Vector3(2, 2, 0.2f)).AddComponent<Target>();
+        var prefab = new Prefab("Shot", o =>
+        {
+            o.AddComponent<RigidBody>().UseGravity = false;
+            var p = o.AddComponent<ProjectileControl>();
+            p.maxDamage = p.minDamage = 5;
+            p.velocity = 80f;
+        });
+        var pool = host.Engine.GetSystem<ProjectilePool>();
+        var first = pool.Spawn(prefab, new Vector3(0, 1, 0), Quaternion.Identity)!;
+        first.Launch(Vector3.UnitZ);
+        host.Step(20);
+        Assert.Single(foe.Hits);
+        Assert.True(first.isIdle);
+        host.Step(2);
+        Assert.True(first.GetComponent<RigidBody>()!.IsSleeping);
+
+        var again = pool.Spawn(prefab, new Vector3(0.5f, 1, 0), Quaternion.Identity)!;
+        Assert.Same(first, again);
+        again.Launch(Vector3.UnitZ);
+        host.Step(20);
+        Assert.Equal(2, foe.Hits.Count);
+        Assert.InRange(again.hitPoint.X, 0.45f, 0.55f);
     }
 }

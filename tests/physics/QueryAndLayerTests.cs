@@ -1,4 +1,5 @@
 using System.Numerics;
+using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
 using PhysicsApi = FactoryRescue.Platform.Physics.Physics;
 
@@ -80,5 +81,126 @@ public class QueryAndLayerTests
             Assert.Equal(1, ballLog.Count("collide:Floor"));
         }
         Assert.NotNull(floor);
+    }
+}
+
+public class QueriesSeeMovedTransformsTests
+{
+    public enum Moved { StaticCollider, KinematicBody, DynamicBody, ChildColliderOnItsBody, ParentOfAStaticCollider }
+
+    /// <summary>A unit box at x = 0, z = 5, moved by code to x = 6 with no physics step in between.</summary>
+    static SceneObject Place(Moved kind, out Transform moved)
+    {
+        var o = new SceneObject("Box");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        moved = o.Transform;
+        switch (kind)
+        {
+            case Moved.StaticCollider:
+                o.AddComponent<BoxCollider>();
+                break;
+            case Moved.KinematicBody:
+                o.AddComponent<BoxCollider>();
+                o.AddComponent<RigidBody>().IsKinematic = true;
+                break;
+            case Moved.DynamicBody:
+                o.AddComponent<BoxCollider>();
+                o.AddComponent<RigidBody>().UseGravity = false;
+                break;
+            case Moved.ChildColliderOnItsBody:
+            {
+                o.AddComponent<RigidBody>().IsKinematic = true;
+                var child = new SceneObject("Part", o.Transform);
+                child.AddComponent<BoxCollider>();
+                moved = child.Transform;
+                break;
+            }
+            case Moved.ParentOfAStaticCollider:
+            {
+                var parent = new SceneObject("Holder");
+                o.Transform.SetParent(parent.Transform, true);
+                o.AddComponent<BoxCollider>();
+                moved = parent.Transform;
+                break;
+            }
+        }
+        return o;
+    }
+
+    [Theory]
+    [InlineData(Moved.StaticCollider)]
+    [InlineData(Moved.KinematicBody)]
+    [InlineData(Moved.DynamicBody)]
+    [InlineData(Moved.ChildColliderOnItsBody)]
+    [InlineData(Moved.ParentOfAStaticCollider)]
+    public void A_cast_and_an_overlap_right_after_a_move_by_code_see_the_new_pose(Moved kind)
+    {
+        using var host = Build.Host();
+        Place(kind, out var moved);
+        host.Step(3);
+        var found = new List<Collider>();
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 20f));
+
+        if (kind == Moved.ParentOfAStaticCollider || kind == Moved.ChildColliderOnItsBody) moved.LocalPosition += new Vector3(6, 0, 0);
+        else moved.Position = new Vector3(6, 0, 5);
+
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 20f));
+        Assert.True(PhysicsApi.Raycast(new Vector3(6, 0, 0), Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.Equal(0, PhysicsApi.OverlapSphere(new Vector3(0, 0, 5), 0.3f, found));
+        Assert.Equal(1, PhysicsApi.OverlapSphere(new Vector3(6, 0, 5), 0.3f, found));
+    }
+
+    [Fact]
+    public void A_frame_with_no_physics_step_still_sees_this_frames_move()
+    {
+        using var host = Build.Host();
+        var box = Build.Box("Box", new Vector3(0, 0, 5), Vector3.One);
+        var probe = box.AddComponent<MoveThenCast>();
+        // At 60 frames a second and 50 steps, some frames have no step: every frame must see its own move.
+        host.Step(30);
+        Assert.Equal(30, probe.Frames);
+        Assert.Equal(0, probe.Misses);
+    }
+
+    sealed class MoveThenCast : Component
+    {
+        public int Frames, Misses;
+        protected override void OnUpdate()
+        {
+            Frames++;
+            float x = Frames * 0.5f;
+            Transform.Position = new Vector3(x, 0, 5);
+            if (!PhysicsApi.Raycast(new Vector3(x, 0, 0), Vector3.UnitZ, 20f)) Misses++;
+        }
+    }
+}
+
+public class ColliderToggleTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_body_collider_switched_off_and_on_again_is_found_with_its_size_and_place_then(bool resizedWhileOff, bool movedWhileOff)
+    {
+        using var host = Build.Host();
+        var o = new SceneObject("Body");
+        var rb = o.AddComponent<RigidBody>();
+        rb.IsKinematic = true;
+        var part = new SceneObject("Part", o.Transform);
+        part.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var box = part.AddComponent<BoxCollider>();
+        host.Step(2);
+        box.Enabled = false;
+        host.Step(2);
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 20f));
+        if (resizedWhileOff) box.Size = new Vector3(1, 1, 3);
+        if (movedWhileOff) part.Transform.LocalPosition = new Vector3(0, 0, 8);
+        box.Enabled = true;
+
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        float front = (movedWhileOff ? 8f : 5f) - (resizedWhileOff ? 1.5f : 0.5f);
+        Assert.Equal(front, hit.Distance, 3);
     }
 }

@@ -92,7 +92,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Removing_the_trigger_collider_stops_its_callbacks_from_the_next_step_without_an_exit()
+    public void Removing_the_trigger_collider_stops_its_callbacks_from_the_next_step_without_an_exit_to_itself()
     {
         using var host = Build.Host();
         var volumeObj = Build.Box("Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
@@ -191,5 +191,44 @@ public class TriggerTests
         host.Step(3);
         Assert.Equal(1, volume.Count("exit:Mover"));
         Assert.Equal(new Vector3(5, 0, 0), mover.Transform.Position);
+    }
+
+    public enum Leaving { DisabledCollider, DeactivatedObject, DestroyedCollider, DestroyedObject }
+
+    [Theory]
+    [InlineData(Leaving.DisabledCollider, true)]
+    [InlineData(Leaving.DeactivatedObject, true)]
+    [InlineData(Leaving.DestroyedCollider, true)]
+    [InlineData(Leaving.DestroyedObject, true)]
+    [InlineData(Leaving.DisabledCollider, false)]
+    [InlineData(Leaving.DeactivatedObject, false)]
+    [InlineData(Leaving.DestroyedCollider, false)]
+    [InlineData(Leaving.DestroyedObject, false)]
+    public void A_collider_that_leaves_inside_a_trigger_gives_one_exit_to_the_side_still_there(Leaving how, bool volumeLeaves)
+    {
+        using var host = Build.Host();
+        var volumeObj = Build.Box("Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var volume = volumeObj.AddComponent<ContactLog>();
+        var ball = Build.Ball("Ball", Vector3.Zero);
+        ball.GetComponent<RigidBody>()!.UseGravity = false;
+        var ballLog = ball.AddComponent<ContactLog>();
+        host.Step(5);
+        Assert.Equal(1, volume.Count("enter:Ball"));
+
+        var leaving = volumeLeaves ? volumeObj : ball;
+        var (stays, staysName, goes, goesName) = volumeLeaves ? (ballLog, "Volume", volume, "Ball") : (volume, "Ball", ballLog, "Volume");
+        Collider collider = volumeLeaves ? volumeObj.GetComponent<BoxCollider>()! : ball.GetComponent<SphereCollider>()!;
+        switch (how)
+        {
+            case Leaving.DisabledCollider: collider.Enabled = false; break;
+            case Leaving.DeactivatedObject: leaving.SetActive(false); break;
+            case Leaving.DestroyedCollider: EngineObject.Destroy(collider); break;
+            case Leaving.DestroyedObject: EngineObject.Destroy(leaving); break;
+        }
+        host.Step(10);
+
+        Assert.Equal(1, stays.Count("exit:" + staysName));
+        Assert.Equal("exit:" + staysName, stays.Events[^1]);
+        Assert.Equal(0, goes.Count("exit:" + goesName));
     }
 }

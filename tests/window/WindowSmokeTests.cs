@@ -33,9 +33,12 @@ public sealed class WindowSmokeTests : IDisposable
 
     (int code, string output) RunGame(params string[] args) => RunGame(null, args);
 
-    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args)
+    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args) => RunGameOn(null, onLine, args);
+
+    (int code, string output) RunGameOn(string? display, Action<Process, string>? onLine, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(AppDll());
         psi.ArgumentList.Add("--prefs");
         psi.ArgumentList.Add(Path.Combine(dir, "prefs.json"));
@@ -60,6 +63,54 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.Fail("The game did not finish its frames within two minutes.");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Theory]
+    [InlineData("--size abc")]
+    [InlineData("--frames -1")]
+    [InlineData("--scene nope")]
+    [InlineData("--fly")]
+    [InlineData("--set --frames 30")]
+    [InlineData("--screenshot {dir}/no/such/folder/x.png")]
+    public void Bad_input_stops_the_game_with_exit_code_2_before_a_window_opens(string line)
+    {
+        var args = line.Replace("{dir}", dir, StringComparison.Ordinal).Split(' ');
+        var r = RunGame(args);
+        Assert.True(r.code == 2, r.output);
+        Assert.Contains("Run with --help to see the options.", r.output);
+        Assert.DoesNotContain("Window closed", r.output);
+        Assert.False(Directory.Exists(Path.Combine(dir, "no")));
+    }
+
+    [DisplayFact]
+    public void A_size_larger_than_the_screen_is_cut_to_the_screen_and_said_so()
+    {
+        string shot = Path.Combine(dir, "big.png");
+        var r = RunGame("--scene", "gallery", "--size", "16000x9000", "--frames", "5", "--screenshot", shot);
+        Assert.True(r.code == 0, r.output);
+        Assert.Contains("--size 16000x9000 is larger than the screen", r.output);
+        var img = PngImage.Load(shot);
+        Assert.True(img.Width < 16000 && img.Height < 9000, $"{img.Width}x{img.Height}");
+    }
+
+    [Fact]
+    public async Task A_display_without_OpenGL_is_refused_with_a_message_and_exit_code_1_not_a_crash()
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) Assert.Fail("Xvfb is missing; scripts/deps.sh installs it.");
+        // A private server without the GLX extension; it writes its display number when ready.
+        var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        try
+        {
+            _ = server.StandardError.ReadToEndAsync();
+            string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.True(int.TryParse(number, out _), "Xvfb did not start");
+            var r = RunGameOn(":" + number!.Trim(), null, "--frames", "5");
+            Assert.True(r.code == 1, $"exit code {r.code}: {r.output}");
+            Assert.Contains("has no OpenGL", r.output);
+        }
+        finally { server.Kill(); server.WaitForExit(); }
     }
 
     [DisplayFact]

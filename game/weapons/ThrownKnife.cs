@@ -1,0 +1,74 @@
+using System.Numerics;
+using FactoryRescue.Game.World;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
+using FactoryRescue.Platform.Physics;
+using FactoryRescue.Platform.Rendering;
+
+namespace FactoryRescue.Game.Weapons;
+
+/// <summary>
+/// The knife the player throws: a blade on a gravity-free body, a trigger that reaches back over
+/// the way it came each step (it flies fast enough to skip over a body between two steps), the
+/// knife's damage record, and the thrown-weapon behaviour.
+/// </summary>
+public static class ThrownKnife
+{
+    public const int Damage = 45;
+    public static readonly Prefab Prefab = new("ThrownKnife", Build);
+
+    static readonly Material blade = new(new Color(0.82f, 0.84f, 0.88f), null, "Blade") { Emission = new Color(0.15f, 0.15f, 0.17f) };
+    static readonly Material handle = new(new Color(0.12f, 0.1f, 0.08f), null, "KnifeHandle");
+
+    static void Build(SceneObject o)
+    {
+        var rb = o.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.Mass = 0.3f;
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.35f, 0.35f, 0.5f);
+        o.AddComponent<SweptTrigger>();
+        var attack = o.AddComponent<MeleeAttackObject>();
+        attack.damage = new DamageRecord(Damage, null, "knife", hitReaction: false);
+        var w = o.AddComponent<DestoryWeapon>();
+        w.attackObject = attack;
+        var bladeR = MeshRenderer.Create(PrimitiveType.Cube, blade, new Vector3(0f, 0f, 0.12f), o.Transform, "Blade");
+        bladeR.Transform.LocalScale = new Vector3(0.025f, 0.07f, 0.3f);
+        var tipR = MeshRenderer.Create(PrimitiveType.Cube, blade, new Vector3(0f, 0.012f, 0.28f), o.Transform, "Tip");
+        tipR.Transform.LocalScale = new Vector3(0.024f, 0.045f, 0.06f);
+        var guard = MeshRenderer.Create(PrimitiveType.Cube, handle, new Vector3(0f, 0f, -0.04f), o.Transform, "Guard");
+        guard.Transform.LocalScale = new Vector3(0.04f, 0.12f, 0.025f);
+        var grip = MeshRenderer.Create(PrimitiveType.Cube, handle, new Vector3(0f, 0f, -0.12f), o.Transform, "Grip");
+        grip.Transform.LocalScale = new Vector3(0.035f, 0.045f, 0.14f);
+    }
+}
+
+/// <summary>
+/// Stretches a box trigger back along the body's path of one physics step, so a fast object
+/// cannot step over what it passes. It grows in doublings: each new size is a new physics shape.
+/// </summary>
+public sealed class SweptTrigger : Component
+{
+    BoxCollider? box;
+    RigidBody? body;
+    float baseLength;
+
+    protected override void OnStart()
+    {
+        box = GetComponent<BoxCollider>();
+        body = GetComponent<RigidBody>();
+        if (box is not null) baseLength = box.Size.Z;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (box is null || body is null) return;
+        float need = baseLength + body.Velocity.Length() * GameTime.FixedDelta;
+        if (need <= box.Size.Z) return;
+        float len = box.Size.Z;
+        while (len < need) len *= 2f;
+        box.Size = box.Size with { Z = len };
+        box.Center = new Vector3(box.Center.X, box.Center.Y, -(len - baseLength) * 0.5f);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
+using FactoryRescue.Platform.Physics;
+
+namespace FactoryRescue.Game.Weapons;
+
+/// <summary>
+/// A prop that breaks, once: shot or struck, rolled into by the player, or itself flung into
+/// something fast. The intact model makes way for its pieces, which stay where it stood.
+/// </summary>
+public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICollisionHandler
+{
+    public Transform? brokenObject;
+    public bool breakOnPlayerRoll = true;
+    public bool breakOnCollision = true;
+    /// <summary>The prop's own speed a collision must beat (strictly) to break it.</summary>
+    public float maxVelocityToBreak = 5f;
+    public GameEvent OnBroken = new();
+    public bool isBroken;
+    public Collider? _collider;
+    public RigidBody? _rigidBody;
+
+    /// <summary>Where the blow that broke it landed, when it was known; the pieces fly away from it.</summary>
+    public Vector3? breakPoint { get; private set; }
+
+    protected override void OnStart()
+    {
+        _collider = GetComponent<Collider>();
+        _rigidBody = GetComponent<RigidBody>();
+    }
+
+    public void TakeDamage(DamageRecord damage, bool hitReaction)
+    {
+        if (isBroken) return;
+        isBroken = true;
+        if (damage is not null) breakPoint = damage.hitPosition;
+        StartRoutine(BreakObjet());
+    }
+
+    public void OnTriggerEnter(Collider other) { }
+    public void OnTriggerExit(Collider other) { }
+
+    public void OnTriggerStay(Collider other)
+    {
+        if (!breakOnPlayerRoll || other.Object.Tag != ThirdPersonController.PlayerTag) return;
+        var controller = other.Object.GetComponent<ThirdPersonController>();
+        if (controller is null || !controller.isRolling || isBroken) return;
+        isBroken = true;
+        breakPoint = other.Transform.Position + new Vector3(0f, 0.4f, 0f);
+        StartRoutine(BreakObjet());
+    }
+
+    // Our physics reports a contact after resolving it, when the prop has already slowed: the
+    // speed it hit with is the one it had going into the step.
+    Vector3 speedIntoStep;
+
+    protected override void OnPhysicsStep()
+    {
+        if (_rigidBody is not null && _rigidBody.Exists) speedIntoStep = _rigidBody.Velocity;
+    }
+
+    public void OnCollisionEnter(Collision c)
+    {
+        if (!breakOnCollision || _rigidBody is null || !_rigidBody.Exists) return;
+        float speed = MathF.Max(_rigidBody.Velocity.Length(), speedIntoStep.Length());
+        if (speed > maxVelocityToBreak && !isBroken)
+        {
+            isBroken = true;
+            breakPoint = c.Point;
+            StartRoutine(BreakObjet());
+        }
+    }
+
+    /// <summary>Takes the intact prop out of physics, then shows the pieces in its place and removes it.</summary>
+    protected virtual IEnumerator BreakObjet()
+    {
+        if (_rigidBody is not null) Destroy(_rigidBody);
+        if (_collider is not null) Destroy(_collider);
+        yield return WaitEndOfFrame.Instance;
+        var pieces = brokenObject;
+        // A prop authored without pieces just goes.
+        if (pieces is not null && pieces.Object.Exists)
+        {
+            pieces.SetParent(null, worldPositionStays: true);
+            if (pieces.Object.GetComponent<BrokenPieces>() is { } fly) fly.origin = breakPoint;
+            pieces.Object.SetActive(true);
+        }
+        OnBroken.Invoke();
+        Destroy(Object);
+    }
+}

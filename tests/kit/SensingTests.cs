@@ -1,0 +1,105 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
+
+namespace FactoryRescue.Tests.Kit;
+
+public class SensingTests
+{
+    public enum Between { Nothing, Wall, LowCrate, Ally }
+
+    [Theory]
+    [InlineData(10f, 180f, Between.Nothing, true)]   // in range, facing the player
+    [InlineData(17f, 180f, Between.Nothing, true)]   // near the edge of its 18 m range
+    [InlineData(20f, 180f, Between.Nothing, false)]  // out of range
+    [InlineData(10f, 180f, Between.Wall, false)]     // not through a wall
+    [InlineData(10f, 180f, Between.LowCrate, true)]  // over low cover
+    [InlineData(10f, 180f, Between.Ally, true)]      // past another character in the way
+    [InlineData(10f, 0f, Between.Nothing, false)]    // behind its back
+    [InlineData(2.5f, 0f, Between.Nothing, true)]    // behind, but close enough to be heard
+    public void An_enemy_senses_the_player_in_range_and_in_sight_only(float distance, float yaw, Between between, bool senses)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var player = new SceneObject("Player");
+        var pc = player.AddComponent<ThirdPersonController>();
+        var e = new SceneObject("Enemy");
+        e.Transform.Position = new Vector3(0, 0, distance);
+        e.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
+        var enemy = e.AddComponent<Enemy>();
+        enemy.chaseSpeed = enemy.patrolSpeed = 0f; // only sight decides
+        switch (between)
+        {
+            case Between.Wall: KitBuild.Wall("Wall", new Vector3(0, 1.5f, distance / 2f), new Vector3(6, 3, 0.3f)); break;
+            case Between.LowCrate: KitBuild.Wall("Crate", new Vector3(0, 0.4f, distance / 2f), new Vector3(1.5f, 0.8f, 1.5f)); break;
+            case Between.Ally:
+            {
+                var ally = new SceneObject("Ally");
+                ally.Transform.Position = new Vector3(0, 0, distance / 2f);
+                var a = ally.AddComponent<Enemy>();
+                a.chaseSpeed = a.patrolSpeed = 0f;
+                break;
+            }
+        }
+        host.RunFor(0.6);
+        if (senses) Assert.Same(pc, enemy.currentTarget);
+        else Assert.Null(enemy.currentTarget);
+        Assert.Equal(senses, enemy.canSeeTarget);
+    }
+
+    [Fact]
+    public void Of_many_foes_in_a_crowd_each_enemy_picks_the_nearest_it_can_see()
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var enemies = new List<Enemy>();
+        var companions = new List<Enemy>();
+        for (int i = 0; i < 40; i++)
+        {
+            bool enemy = i % 2 == 0;
+            var o = new SceneObject((enemy ? "E" : "C") + i);
+            // Two facing lines 8 m apart, 3 m between neighbours.
+            o.Transform.Position = new Vector3((i / 2) * 3f - 30f, 0, enemy ? 4f : -4f);
+            o.Transform.Rotation = MathUtil.Euler(0, enemy ? 180f : 0f, 0);
+            var ai = o.AddComponent<Enemy>();
+            ai.mode = enemy ? AIMode.Enemy : AIMode.Companion;
+            ai.chaseSpeed = ai.patrolSpeed = 0f;
+            (enemy ? enemies : companions).Add(ai);
+        }
+        // A wall hides the first pair from each other.
+        KitBuild.Wall("Wall", new Vector3(-30f, 1.5f, 0), new Vector3(2.5f, 3, 0.3f));
+        host.RunFor(0.6);
+        for (int i = 1; i < enemies.Count; i++) Assert.Same(companions[i], enemies[i].currentTarget);
+        // The hidden one takes the nearest it does see: the next along the other line.
+        Assert.Same(companions[1], enemies[0].currentTarget);
+    }
+
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(6.5f, true)]
+    public void A_foe_in_sight_is_kept_until_another_shows_up_at_least_3_m_nearer(float newcomerAt, bool switches)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        Enemy Foe(string name, float x, float z)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, 0, z);
+            var ai = o.AddComponent<Enemy>();
+            ai.mode = AIMode.Companion;
+            ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
+            return ai;
+        }
+        var e = new SceneObject("Enemy");
+        var enemy = e.AddComponent<Enemy>();
+        enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
+        var first = Foe("First", 0f, 10f);
+        host.RunFor(0.5);
+        Assert.Same(first, enemy.currentTarget);
+
+        var newcomer = Foe("Newcomer", 1.5f, newcomerAt);
+        host.RunFor(0.5);
+        Assert.Same(switches ? newcomer : first, enemy.currentTarget);
+        Assert.True(enemy.canSeeTarget);
+    }
+}

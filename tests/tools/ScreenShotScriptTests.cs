@@ -1,0 +1,195 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Tools;
+
+namespace FactoryRescue.Tests.Tools;
+
+public sealed class ScreenShotScriptTests : IDisposable
+{
+    readonly string prefs = Path.Combine(Path.GetTempPath(), "factory-rescue-shot-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+    readonly CaptureFixture f;
+
+    public ScreenShotScriptTests() => f = new CaptureFixture(prefsPath: prefs);
+
+    public void Dispose()
+    {
+        f.Dispose();
+        File.Delete(prefs);
+        File.Delete(prefs + ".bak");
+    }
+
+    ScreenShotScript Tool()
+    {
+        var t = f.Add<ScreenShotScript>();
+        f.Host.Step(); // first frame: the stored number
+        return t;
+    }
+
+    void TapAndRun(Key k, int frames = 3)
+    {
+        f.Host.Script.Tap(k);
+        f.Host.Step(frames);
+    }
+
+    string[] Requested() => f.Window.Screenshots.Select(s => Path.GetFileName(s.path)).ToArray();
+
+    [Fact]
+    public void Presses_of_f_give_image_1_image_2_and_so_on_at_the_scale_and_the_next_run_continues()
+    {
+        Tool();
+        TapAndRun(Key.F);
+        TapAndRun(Key.F);
+        int n = f.Window.Screenshots.Count;
+        // One press is seen by the frame and by each physics step of that frame, each capture with its own number.
+        Assert.True(n >= 2, $"{n} captures");
+        Assert.Equal(Enumerable.Range(1, n).Select(i => $"Image {i}.png"), Requested());
+        Assert.All(f.Window.Screenshots, s => Assert.Equal(4, s.superSize));
+        Assert.All(f.Window.Screenshots, s => Assert.Equal(f.Shots, Path.GetDirectoryName(s.path)));
+        Assert.Equal(n, f.Host.Log.Count("Taking Screen Shot"));
+        Assert.Equal(n, f.Host.Engine.Prefs.GetInt("ImageName"));
+
+        // The next run.
+        f.Host.Dispose();
+        f.Window.Screenshots.Clear();
+        f.Start(window: true, prefs);
+        Tool();
+        TapAndRun(Key.F);
+        Assert.Equal($"Image {n + 1}.png", Requested()[0]);
+    }
+
+    [Fact]
+    public void A_lost_counter_does_not_write_over_earlier_screenshots()
+    {
+        Directory.CreateDirectory(f.Shots);
+        File.WriteAllText(Path.Combine(f.Shots, "Image 1.png"), "old");
+        File.WriteAllText(Path.Combine(f.Shots, "Image 2.png"), "old");
+        var t = Tool();
+        Assert.Equal(0, t.imageName); // nothing stored: a fresh preference file
+        t.TakeScreenShot();
+        f.Host.Step();
+        Assert.Equal(["Image 3.png"], Requested());
+        Assert.Equal(3, f.Host.Engine.Prefs.GetInt("ImageName"));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(f.Shots, "Image 1.png")));
+    }
+
+    [Fact]
+    public void Two_tools_capturing_in_one_frame_get_two_names()
+    {
+        var a = Tool();
+        var b = new SceneObject("Second Camera").AddComponent<ScreenShotScript>();
+        f.Host.Step();
+        a.TakeScreenShot();
+        b.TakeScreenShot();
+        f.Host.Step();
+        Assert.Equal(["Image 1.png", "Image 2.png"], Requested());
+    }
+
+    [Fact]
+    public void Recording_one_second_of_game_time_at_12_per_second_gives_about_12_captures()
+    {
+        var t = Tool();
+        TapAndRun(Key.I);
+        Assert.True(t.StartRecording);
+        double start = f.Host.Engine.Time.Time;
+        while (f.Host.Engine.Time.Time - start < 1.0) f.Host.Step();
+        f.Host.Script.Tap(Key.O);
+        f.Host.Step(3);
+        int n = f.Window.Screenshots.Count;
+        Assert.InRange(n, 11, 13);
+        Assert.False(t.TakingScreenShots);
+        Assert.Equal(1f, f.Host.Engine.Time.Scale);
+        Assert.Contains(f.Host.Log.Lines, l => l.StartsWith("Current time0.0", StringComparison.Ordinal));
+        Assert.Equal(n, f.Host.Log.Count("Out of Screen Shot"));
+    }
+
+    [Theory]
+    [InlineData(Key.I, false)] // I released while paused: recording does not start
+    [InlineData(Key.O, true)]  // O released while paused: recording does not stop
+    public void While_paused_i_and_o_are_not_seen_but_f_and_p_are(Key key, bool recording)
+    {
+        var t = Tool();
+        if (recording) TapAndRun(Key.I);
+        Assert.Equal(recording, t.StartRecording);
+        TapAndRun(Key.P);
+        Assert.True(t.paused);
+        Assert.Equal(0f, f.Host.Engine.Time.Scale);
+        Assert.True(f.Host.Log.Contains("Pause"));
+
+        TapAndRun(key);
+        Assert.Equal(recording, t.StartRecording);
+
+        int before = f.Window.Screenshots.Count;
+        TapAndRun(Key.F);
+        Assert.Equal(before + 1, f.Window.Screenshots.Count);
+
+        TapAndRun(Key.P);
+        Assert.False(t.paused);
+        Assert.True(f.Host.Log.Contains("Resume"));
+        Assert.Equal(recording, t.StartRecording); // the release during the pause is gone for good
+    }
+
+    [Fact]
+    public void A_screenshot_taken_while_paused_leaves_the_game_paused()
+    {
+        var t = Tool();
+        TapAndRun(Key.P);
+        TapAndRun(Key.F);
+        Assert.True(f.Host.Log.Contains("Out of Screen Shot"));
+        Assert.True(t.paused);
+        Assert.Equal(0f, f.Host.Engine.Time.Scale);
+    }
+
+    [Fact]
+    public void With_mouse_x_only_the_vertical_angle_never_changes()
+    {
+        var t = Tool();
+        t.AllowMovement = true;
+        t.axes = ScreenShotScript.RotationAxes.MouseX;
+        f.Host.Script.MoveMouse(new Vector2(30, 40));
+        f.Host.Step();
+        f.Host.Script.MoveMouse(new Vector2(-10, -70));
+        f.Host.Step();
+        var e = t.Transform.LocalEulerAngles;
+        Assert.Equal(0f, t.rotationY);
+        Assert.Equal(0f, e.X, 3);
+        Assert.Equal(0f, e.Z, 3);
+        Assert.Equal(20f * 0.1f * 15f, e.Y, 2); // 20 pixels right, 0.1 axis units a pixel, 15 degrees a unit
+    }
+
+    [Fact]
+    public void Scrolling_at_the_zoom_limit_moves_nothing_and_below_it_moves_forward()
+    {
+        var t = Tool();
+        t.AllowMovement = true;
+        t.MaxZoom = 1f;
+        t.ZoomAmount = 1f;
+        f.Host.Script.ScrollWheel(5);
+        f.Host.Step();
+        Assert.Equal(Vector3.Zero, t.Transform.Position);
+        Assert.True(f.Host.Log.Contains("Zoom Value 0.5"));
+
+        f.Host.Script.ScrollWheel(-5); // back: 0.5 units of scroll, 10 units of distance each
+        f.Host.Step();
+        Assert.Equal(0.5f, t.ZoomAmount);
+        Assert.Equal(-5f, t.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void Without_movement_keys_mouse_and_wheel_do_nothing_and_nothing_about_zoom_is_logged()
+    {
+        var t = Tool();
+        f.Host.Script.Press(Key.W);
+        f.Host.Script.Press(Key.D);
+        f.Host.Script.MoveMouse(new Vector2(50, 50));
+        f.Host.Script.ScrollWheel(3);
+        f.Host.Step(10);
+        Assert.Equal(Vector3.Zero, t.Transform.Position);
+        Assert.Equal(Quaternion.Identity, t.Transform.Rotation);
+        Assert.DoesNotContain(f.Host.Log.Lines, l => l.StartsWith("Zoom Value ", StringComparison.Ordinal));
+
+        t.AllowMovement = true;
+        f.Host.Step(30);
+        Assert.True(t.Transform.Position.Z > 0 && t.Transform.Position.X > 0, t.Transform.Position.ToString());
+        Assert.Contains(f.Host.Log.Lines, l => l == "Zoom Value 0");
+    }
+}

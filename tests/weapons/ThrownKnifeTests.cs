@@ -1,0 +1,88 @@
+using System.Numerics;
+using FactoryRescue.Game.Weapons;
+using FactoryRescue.Game.World;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Tests.Kit;
+
+namespace FactoryRescue.Tests.Weapons;
+
+public class ThrownKnifeTests
+{
+    static Enemy EnemyAt(Vector3 at, string name = "Enemy")
+    {
+        var o = new SceneObject(name) { Tag = "Enemy" };
+        o.Transform.Position = at;
+        var e = o.AddComponent<Enemy>();
+        e.senseRange = 0f;
+        return e;
+    }
+
+    static DestoryWeapon Throw() =>
+        ThrownKnife.Prefab.Instantiate(new Vector3(0, 1.2f, 0), Quaternion.Identity).GetComponent<DestoryWeapon>()!;
+
+    [Fact]
+    public void An_enemy_met_before_it_is_armed_is_passed_and_the_first_one_after_takes_the_knife_without_a_stagger()
+    {
+        using var host = KitBuild.Host();
+        var near = EnemyAt(new Vector3(0, 0, 1.5f), "Near");
+        var far = EnemyAt(new Vector3(0, 0, 16f), "Far");
+        var knife = Throw();
+        host.Step();
+        Assert.False(knife.isReleased);
+        Assert.True(host.RunUntil(() => knife.Transform.Position.Z > 2.5f, 1));
+        Assert.False(knife.isReleased);
+        Assert.Equal(near.maxHealth, near.currentHealth);
+        Assert.True(knife.Object.Exists);
+
+        Assert.True(host.RunUntil(() => !knife.Object.Exists, 2));
+        Assert.True(knife.isCollide);
+        Assert.Equal(near.maxHealth, near.currentHealth);
+        Assert.Equal(far.maxHealth - ThrownKnife.Damage, far.currentHealth);
+        Assert.False(far.isStaggered);
+    }
+
+    [Fact]
+    public void Two_enemies_met_at_the_same_moment_only_the_first_is_hurt()
+    {
+        using var host = KitBuild.Host();
+        var a = EnemyAt(new Vector3(-0.3f, 0, 10f), "A");
+        var b = EnemyAt(new Vector3(0.3f, 0, 10f), "B");
+        var knife = Throw();
+        Assert.True(host.RunUntil(() => !knife.Object.Exists, 2));
+        float lost = a.maxHealth - a.currentHealth + b.maxHealth - b.currentHealth;
+        Assert.Equal(ThrownKnife.Damage, lost);
+    }
+
+    [Fact]
+    public void Walls_and_the_player_never_stop_it_and_unused_it_goes_ten_seconds_after_its_first_frame()
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Wall("Wall", new Vector3(0, 1, 6), new Vector3(4, 4, 0.5f));
+        var player = KitBuild.Wall("Player", new Vector3(0, 1, 3), new Vector3(1, 2, 1));
+        player.Tag = "Player";
+        var knife = Throw();
+        host.Step();
+        double start = host.Engine.Time.Time;
+        host.RunFor(0.6);
+        Assert.True(knife.Transform.Position.Z > 10f);
+        float speed = knife.GetComponent<Platform.Physics.RigidBody>()!.Velocity.Z;
+        host.RunFor(0.2);
+        Assert.True(knife.GetComponent<Platform.Physics.RigidBody>()!.Velocity.Z > speed + 30f, "the push stopped");
+        Assert.True(host.RunUntil(() => !knife.Object.Exists, 12));
+        Assert.InRange(host.Engine.Time.Time - start, 10.0 - 1e-6, 10.0 + 2.0 / 60);
+    }
+
+    [Fact]
+    public void After_a_hit_the_push_stops_and_it_is_gone_a_moment_later()
+    {
+        using var host = KitBuild.Host();
+        var e = EnemyAt(new Vector3(0, 0, 12f));
+        var knife = Throw();
+        Assert.True(host.RunUntil(() => knife.isCollide, 2));
+        Assert.Equal(0.001f, knife.DestroyTime);
+        Assert.True(knife.Object.Exists);
+        host.Step(2);
+        Assert.False(knife.Object.Exists);
+        Assert.True(e.currentHealth < e.maxHealth);
+    }
+}
