@@ -18,10 +18,10 @@ public static class LevelBench
 {
     public static FrameMeter.Result Run()
     {
-        var loads = new double[GameContants.Total_Levels];
+        var loads = new (double ms, int objects)[GameContants.Total_Levels];
         for (int level = 0; level < loads.Length; level++) loads[level] = LoadMs(level);
-        Console.WriteLine("level: scene load with each level's template, median of 5 (ms): " +
-            string.Join("  ", loads.Select((ms, i) => $"L{i + 1} {ms:0.0}")));
+        Console.WriteLine("level: scene load with each level's template, median of 5 (ms, objects): " +
+            string.Join("  ", loads.Select((l, i) => $"L{i + 1} {l.ms:0.0} ({l.objects})")));
         Console.WriteLine(Typing());
         return Fight();
     }
@@ -45,7 +45,7 @@ public static class LevelBench
         host.Step(2);
     }
 
-    static double LoadMs(int level)
+    static (double, int) LoadMs(int level)
     {
         using var host = Host();
         var times = new double[5];
@@ -60,7 +60,7 @@ public static class LevelBench
             if (SceneObject.Find("Level" + level + "(Clone)") is null) Console.WriteLine($"level: warning: level {level + 1}'s template is missing");
         }
         Array.Sort(times);
-        return times[times.Length / 2];
+        return (times[times.Length / 2], host.Engine.AllObjects().Count());
     }
 
     static FrameMeter.Result Typing()

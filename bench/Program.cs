@@ -13,8 +13,8 @@ public static class Program
         ["kit"] = KitBench.Run,
         ["sensing"] = KitBench.RunSensing,
         ["menu"] = MenuBench.Run,
-        ["level"] = LevelBench.Run,
         ["world"] = WorldBench.Run,
+        ["level"] = LevelBench.Run,
         ["capture"] = CaptureBench.Run,
         ["weapons"] = WeaponsBench.Run,
     };

@@ -2,7 +2,8 @@
 # Installs the Debian packages the game and its window tests need, when they are missing.
 set -euo pipefail
 # The window loads X11 and OpenGL at run time (Mesa's software GL under Xvfb); text uses DejaVu Sans;
-# the window tests click and type with xdotool and check capture files with ImageMagick's identify.
+# the window tests click and type with xdotool, capture the screen with ImageMagick's import and check
+# capture files with its identify.
 pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 fonts-dejavu-core xdotool imagemagick)
 missing=()
 for p in "${pkgs[@]}"; do

@@ -36,7 +36,8 @@ public sealed class LevelLoader : Component
 }
 
 /// <summary>
-/// A developer's way in: with the settings start.level=N (and start.mode=easy|medium|hard) the
+/// A developer's way in (the executable's --level N --mode M): with the settings start.level=N
+/// (and start.mode=easy|medium|hard) the
 /// first opening of the menu goes straight through the loading screen into that level. The saved
 /// progress is neither read for it nor changed by it; the menu's own first opening still loads it.
 /// </summary>
@@ -51,7 +52,8 @@ public sealed class DirectLevelStart : Component
         var s = Object.Engine.Settings;
         if (!s.TryGetRaw("start.level", out _)) return;
         int level = s.GetInt("start.level", 0, 0, GameContants.Total_Levels - 1);
-        var mode = s.GetString("start.mode", "easy").Trim().ToLowerInvariant() switch
+        // Without a mode the level starts in the mode the game would choose: the run state's.
+        var mode = !s.TryGetRaw("start.mode", out var text) ? GameContants.currentGPMOde : text.Trim().ToLowerInvariant() switch
         {
             "medium" => GamePlayMode.Medium,
             "hard" => GamePlayMode.Hard,

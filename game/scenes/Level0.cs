@@ -11,7 +11,7 @@ public static class Level0
     public static readonly Vector3 Start = new(0, 0, -14);
     public const float StartYaw = 0f;
 
-    static readonly Block[] Place = Halls.Join(Halls.Hall(24, 36, 6, roof: true),
+    static readonly Block[] Place = Halls.Join(Halls.Hall(24, 36, 6, roof: true, northGap: 4),
     [
         // Pillars holding the ceiling.
         new(Concrete, new(-5, 3, -4), new(1, 6, 1)),
@@ -25,8 +25,12 @@ public static class Level0
         new(Crate, new(8.5f, 0.6f, 2), new(1.2f, 1.2f, 1.2f)),
         new(Crate, new(7.2f, 0.6f, 3.1f), new(1.2f, 1.2f, 1.2f), 20),
         new(Crate, new(2.5f, 0.5f, 0), new(2.2f, 1f, 1f)),
-        // The steel door to the factory at the far end, with its hazard stripe.
-        new(Steel, new(0, 2, 17.6f), new(4, 4, 0.4f)),
+        // Behind the far door, the way into the factory: a short passage, and its hazard stripe.
+        new(Floor, new(0, -0.5f, 21.5f), new(4, 1, 5)),
+        new(Concrete, new(-2.5f, 3, 21.5f), new(1, 6, 5)),
+        new(Concrete, new(2.5f, 3, 21.5f), new(1, 6, 5)),
+        new(Steel, new(0, 3, 24.5f), new(6, 6, 1)),
+        new(Concrete, new(0, 6.5f, 21.5f), new(6, 1, 5)),
         new(Hazard, new(0, 0.01f, 16.3f), new(5, 0.02f, 0.6f)),
         new(Steel, new(-9, 1, 15), new(3, 2, 1.5f)),
     ]);
@@ -45,6 +49,9 @@ public static class Level0
         new(new(0, 5.7f, -12)), new(new(0, 5.7f, 0)), new(new(0, 5.7f, 11)),
         new(new(-8, 5.7f, 6), 9f), new(new(8, 5.7f, -6), 9f),
     ];
+
+    /// <summary>The door to the factory in the far wall's gap; it opens as the player walks up.</summary>
+    static readonly Door[] Doors = [new("FactoryDoor", new(0, 0, 18.5f), 4, 4)];
 
     /// <summary>The security guard paces in front of the door.</summary>
     static readonly Foe[] Foes = [new(new(0, 0, 12), 180, 100, new(-4, 0, 12), new(4, 0, 12))];
@@ -68,6 +75,7 @@ public static class Level0
         Blocks = Place,
         Pipes = Pipes,
         Lamps = Lamps,
+        Doors = Doors,
         Foes = Foes,
         Bounds = Halls.Underneath,
         CutScene = CutScene,

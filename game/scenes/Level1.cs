@@ -40,6 +40,7 @@ public static class Level1
         new(Brick, new(-24.5f, 1.5f, 2), new(1, 3, 52)),
         new(Brick, new(24.5f, 1.5f, 2), new(1, 3, 52)),
         new(Brick, new(0, 1.5f, -24.5f), new(48, 3, 1)),
+        new(Brick, new(0, 1.5f, 28.5f), new(48, 3, 1)),
     ];
 
     static readonly Pipe[] Posts =

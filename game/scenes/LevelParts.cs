@@ -29,6 +29,9 @@ public readonly record struct Carrier(int Item, Vector3 Position, float Yaw, flo
 /// <summary>A captive figure (the one the level frees).</summary>
 public readonly record struct Captive(string Name, Vector3 Position, float Yaw);
 
+/// <summary>A sliding door in a wall's gap, facing −Z: the player walking up to it opens it.</summary>
+public readonly record struct Door(string Name, Vector3 Position, float Width, float Height);
+
 /// <summary>A trigger volume: a checkpoint or a level bound.</summary>
 public readonly record struct Volume(Vector3 Centre, Vector3 Size);
 
@@ -48,6 +51,7 @@ public sealed class LevelLayout
     public Block[] Blocks { get; init; } = [];
     public Pipe[] Pipes { get; init; } = [];
     public Lamp[] Lamps { get; init; } = [];
+    public Door[] Doors { get; init; } = [];
     public Foe[] Foes { get; init; } = [];
     public Carrier[] Carriers { get; init; } = [];
     public Captive[] Captives { get; init; } = [];
@@ -62,12 +66,13 @@ public sealed class LevelLayout
 /// <summary>
 /// Builds level templates from their tables. Tags a visitor can rely on: "Ground" (walkable static
 /// floors), "Wall" (static solids), "Prop" (static furniture), "Enemy", "Item", "CheckPoint",
-/// "Captive", "LevelBound"; all static geometry is marked <see cref="SceneObject.IsStatic"/>.
+/// "Captive", "LevelBound", "Door" (a sliding door that opens as the player walks up); all static
+/// geometry is marked <see cref="SceneObject.IsStatic"/>.
 /// </summary>
 public static class LevelParts
 {
     public const string GroundTag = "Ground", WallTag = "Wall", PropTag = "Prop", ItemTag = "Item",
-        CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound";
+        CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound", DoorTag = "Door";
 
     // Made once per process: the renderer keeps a texture per material instance.
     static readonly Material FloorMat = new(Color.White, Texture.Noise(new Color(0.34f, 0.34f, 0.35f), new Color(0.46f, 0.45f, 0.43f), 64, seed: 21, contrast: 0.5f), "ConcreteFloor") { TextureScale = new Vector2(6, 6) };
@@ -179,6 +184,7 @@ public static class LevelParts
         for (int i = 0; i < l.Blocks.Length; i++) AddBlock(place.Transform, l.Blocks[i], i);
         for (int i = 0; i < l.Pipes.Length; i++) AddPipe(place.Transform, l.Pipes[i]);
         for (int i = 0; i < l.Lamps.Length; i++) AddLamp(place.Transform, l.Lamps[i]);
+        foreach (var d in l.Doors) World.WorldProps.SlideDoor(d.Name, root.Transform, d.Position, d.Width, d.Height, d.Width).Object.Tag = DoorTag;
 
         int quota = State.GameContants.Enemy_Death_Required_Counter[State.GameContants.currentLevel];
         var captives = new List<SceneObject>();
@@ -201,6 +207,10 @@ public static class LevelParts
         {
             var e = Enemy(c.Item.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform, c.Position, c.Yaw, c.Health);
             var ai = e.GetComponent<AICharacter>()!;
+            // A carrier holds its post and fights from there: its item drops 2 to 3 units off where
+            // it stands, so the tables keep that spot clear of walls and the item within reach.
+            ai.chaseSpeed = 0f;
+            ai.patrolSpeed = 0f;
             ai.onDead.AddListener(o => { Died(); controller.DropItem(o.Transform); });
         }
         foreach (var v in l.Checkpoints) AddCheckpoint(root.Transform, v);
@@ -377,8 +387,12 @@ public static class LevelParts
 /// <summary>Shared shapes for the simple templates: a walled hall and its lights.</summary>
 public static class Halls
 {
-    /// <summary>Floor, four walls and, when <paramref name="roof"/> is set, a ceiling: a closed hall centred on the origin.</summary>
-    public static Block[] Hall(float width, float depth, float height, bool roof, Surface floor = Surface.Floor, Surface walls = Surface.Concrete)
+    /// <summary>
+    /// Floor, four walls and, when <paramref name="roof"/> is set, a ceiling: a closed hall centred
+    /// on the origin. A <paramref name="northGap"/> leaves a door-wide opening in the middle of the
+    /// far (+Z) wall, <paramref name="gapHeight"/> high.
+    /// </summary>
+    public static Block[] Hall(float width, float depth, float height, bool roof, Surface floor = Surface.Floor, Surface walls = Surface.Concrete, float northGap = 0f, float gapHeight = 4f)
     {
         float hw = width / 2f, hd = depth / 2f;
         var list = new List<Block>
@@ -387,8 +401,15 @@ public static class Halls
             new(walls, new Vector3(-hw - 0.5f, height / 2f, 0), new Vector3(1, height, depth + 2)),
             new(walls, new Vector3(hw + 0.5f, height / 2f, 0), new Vector3(1, height, depth + 2)),
             new(walls, new Vector3(0, height / 2f, -hd - 0.5f), new Vector3(width, height, 1)),
-            new(walls, new Vector3(0, height / 2f, hd + 0.5f), new Vector3(width, height, 1)),
         };
+        if (northGap <= 0f) list.Add(new(walls, new Vector3(0, height / 2f, hd + 0.5f), new Vector3(width, height, 1)));
+        else
+        {
+            float side = (width - northGap) / 2f;
+            list.Add(new(walls, new Vector3(-(northGap + side) / 2f, height / 2f, hd + 0.5f), new Vector3(side, height, 1)));
+            list.Add(new(walls, new Vector3((northGap + side) / 2f, height / 2f, hd + 0.5f), new Vector3(side, height, 1)));
+            list.Add(new(walls, new Vector3(0, (gapHeight + height) / 2f, hd + 0.5f), new Vector3(northGap, height - gapHeight, 1)));
+        }
         if (roof) list.Add(new(walls, new Vector3(0, height + 0.5f, 0), new Vector3(width + 2, 1, depth + 2)));
         return [.. list];
     }

@@ -108,3 +108,44 @@ public sealed class ItemTests
         Assert.False(key.Exists);
     }
 }
+
+/// <summary>Where the level tables let items fall.</summary>
+public sealed class DropSpotTests
+{
+    public static TheoryData<int> AllLevels() => [0, 1, 2, 3, 4, 5, 6, 7];
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_spot_a_carriers_item_can_drop_on_is_open_floor_inside_the_level(int level)
+    {
+        var layout = GamePlayScene.Levels[level].layout;
+        foreach (var c in layout.Carriers)
+            for (int a = 2; a <= 3; a++)
+                for (int b = 2; b <= 3; b++)
+                {
+                    var spot = c.Position + new Vector3(a, 0.25f, b);
+                    Assert.Contains(layout.Blocks, k => k.Surface is Surface.Floor or Surface.Asphalt && Inside(k, spot, margin: 0.5f, ignoreHeight: true));
+                    Assert.DoesNotContain(layout.Blocks, k => k.Surface is not (Surface.Floor or Surface.Asphalt) && Inside(k, spot, margin: -0.6f, ignoreHeight: false));
+                }
+    }
+
+    static bool Inside(Block k, Vector3 p, float margin, bool ignoreHeight)
+    {
+        var half = k.Size / 2f - new Vector3(margin);
+        var d = p - k.Centre;
+        return MathF.Abs(d.X) <= half.X && MathF.Abs(d.Z) <= half.Z && (ignoreHeight || MathF.Abs(d.Y) <= half.Y + 1f);
+    }
+
+    [Fact]
+    public void A_carrier_fights_from_its_post()
+    {
+        using var host = Enter(5, GamePlayMode.Easy);
+        Play(host);
+        var carrier = Enemies().Single(e => e.Name == "1");
+        var at = carrier.Transform.Position;
+        Teleport(host, at + new Vector3(0, 0, -15)); // seen, but beyond its shooting range: an enemy would come closer
+        host.RunFor(4);
+        var moved = carrier.Transform.Position - at;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.05f, $"the carrier walked {moved}");
+    }
+}

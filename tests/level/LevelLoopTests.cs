@@ -311,19 +311,26 @@ public sealed class LevelLoopTests : IDisposable
         Assert.Equal(AIState.Follow, helper.GetComponent<AICharacter>()!.state);
     }
 
-    [Fact]
-    public void A_start_level_setting_goes_straight_into_that_level_and_leaves_the_saved_progress_alone()
+    [Theory]
+    [InlineData("2", "hard", 2, GamePlayMode.Hard, 400f)]
+    [InlineData("7", "Medium", 7, GamePlayMode.Medium, 200f)]
+    [InlineData("0", "nightmare", 0, GamePlayMode.Easy, 100f)] // an unknown mode is reported and Easy used
+    [InlineData("3", null, 3, GamePlayMode.Easy, 100f)]        // no mode: the run state's, Easy in a new process
+    public void A_start_level_setting_goes_straight_into_that_level_and_leaves_the_saved_progress_alone(string levelSetting, string? modeSetting, int level, GamePlayMode mode, float enemyHealth)
     {
         FreshProcess();
-        using var host = Start(PrefsFile, [.. NoInterstitials, ("start.level", "2"), ("start.mode", "hard")]);
+        var settings = new List<(string, string)>(NoInterstitials) { ("start.level", levelSetting) };
+        if (modeSetting is not null) settings.Add(("start.mode", modeSetting));
+        using var host = Start(PrefsFile, [.. settings]);
         Assert.True(host.RunUntil(() => Scenes.Active?.Name == "GamePlay", 10));
         host.Step(2);
-        Assert.Equal(2, GameContants.currentLevel);
-        Assert.Equal(GamePlayMode.Hard, GameContants.currentGPMOde);
+        Assert.Equal(level, GameContants.currentLevel);
+        Assert.Equal(mode, GameContants.currentGPMOde);
         Assert.Equal(0, GameContants.UnlockedLevel);
-        Assert.NotNull(SceneObject.Find("Level2(Clone)"));
+        Assert.NotNull(SceneObject.Find("Level" + level + "(Clone)"));
         Assert.Equal(0, new PreferenceStore(PrefsFile, new Logger()).GetInt("UNLOCK_LEVEL", 0));
-        // Enemies are four times as tough on Hard.
-        Assert.All(Enemies(), e => Assert.Equal(400f, e.GetComponent<AICharacter>()!.maxHealth));
+        Assert.Equal(modeSetting == "nightmare", host.Log.Lines.Any(l => l.Contains("'start.mode'", StringComparison.Ordinal)));
+        // Enemies are twice as tough on Medium, four times on Hard.
+        Assert.All(Enemies(), e => Assert.Equal(enemyHealth, e.GetComponent<AICharacter>()!.maxHealth));
     }
 }

@@ -66,3 +66,47 @@ public sealed class LevelRuleTests
         Assert.False(Player.isDead);
     }
 }
+
+/// <summary>The doors the levels place.</summary>
+public sealed class LevelDoorTests
+{
+    [Fact]
+    public void The_factory_door_at_the_far_end_of_the_underground_opens_as_the_player_walks_up()
+    {
+        using var host = Enter(0, GamePlayMode.Easy);
+        Play(host);
+        var door = SceneObject.Find("FactoryDoor")!.GetComponent<FactoryRescue.Game.World.DoorController>()!;
+        Assert.False(door.isDoorOpen);
+        Teleport(host, new Vector3(0, 0, 16.8f));
+        Assert.True(door.isDoorOpen);
+        host.RunFor(2);
+        // The way through is open: the player walks on into the passage behind.
+        Player.scriptedMove = new Vector2(0, 1);
+        host.RunFor(2.5);
+        Player.scriptedMove = Vector2.Zero;
+        Assert.True(Player.Transform.Position.Z > 19.5f, $"the player stopped at {Player.Transform.Position}");
+    }
+}
+
+/// <summary>The generator room's captive.</summary>
+public sealed class CaptiveTests
+{
+    [Fact]
+    public void The_generator_operator_kneels_until_his_three_captors_are_down()
+    {
+        using var host = Enter(2, GamePlayMode.Easy);
+        Play(host);
+        var captive = SceneObject.FindWithTag(LevelParts.CaptiveTag)!;
+        Assert.Equal("GeneratorOperator", captive.Name);
+        var pose = captive.GetComponent<FactoryRescue.Platform.Animation.Animator>()!;
+        Assert.True(pose.GetBool("IsCrouching"));
+        var captors = Enemies();
+        Assert.Equal(3, captors.Count);
+        Kill(host, captors[0]);
+        Kill(host, captors[1]);
+        Assert.True(pose.GetBool("IsCrouching"));
+        Kill(host, captors[2]);
+        Assert.False(pose.GetBool("IsCrouching"));
+        Assert.True(host.RunUntil(() => Hud.levelCompleteDialog.ActiveSelf, 5));
+    }
+}

@@ -7,7 +7,7 @@ namespace FactoryRescue.Tests.Window;
 /// <summary>
 /// The first level played in the real window by real clicks and keys, from the main menu to the
 /// completion and back to the level list. Each step is captured from the screen and kept under
-/// <see cref="ShotDir"/> (the default: /work/briefs/shots when it exists, else the temp folder).
+/// <see cref="ShotDir"/>: the folder named by FR_SHOTS, else factory-rescue-shots in the temp folder.
 /// </summary>
 public sealed class LevelWindowTests : IDisposable
 {
@@ -17,8 +17,7 @@ public sealed class LevelWindowTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     static string ShotDir =>
-        Environment.GetEnvironmentVariable("FR_SHOTS") is { Length: > 0 } d ? d
-        : Directory.Exists("/work/briefs") ? "/work/briefs/shots" : Path.Combine(Path.GetTempPath(), "factory-rescue-shots");
+        Environment.GetEnvironmentVariable("FR_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "factory-rescue-shots");
 
     static string AppDll()
     {
@@ -67,7 +66,7 @@ public sealed class LevelWindowTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
-            AppDll(), "--prefs", prefs, "--size", "1280x720", "--frames", "20000",
+            AppDll(), "--prefs", prefs, "--size", "1280x720", "--frames", "1000000",
             // A full-screen interstitial would cover the steps being captured.
             "--set", "ads.kestro.interstitial.fill=never", "--set", "ads.velmo.interstitial.fill=never",
         }) psi.ArgumentList.Add(a);
