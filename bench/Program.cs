@@ -17,6 +17,7 @@ public static class Program
         ["level"] = LevelBench.Run,
         ["capture"] = CaptureBench.Run,
         ["weapons"] = WeaponsBench.Run,
+        ["bot"] = BotBench.Run,
     };
 
     public static int Main(string[] args)
