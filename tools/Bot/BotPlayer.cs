@@ -194,7 +194,11 @@ public sealed class BotPlayer : IInputSource
             if (runs.Count > 0 && runs[^1].Level >= open)
             {
                 // Nothing newer is open: the last completed level was the last one.
-                if (runs[^1].Level >= options.LastLevel) Finished = true;
+                if (runs[^1].Level >= options.LastLevel && !Finished)
+                {
+                    Finished = true;
+                    Say($"Bot: done, {runs.Count} levels finished");
+                }
                 return;
             }
             var tile = tiles.Transform.GetChild(open).Object.GetComponent<Button>();

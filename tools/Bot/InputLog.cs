@@ -119,7 +119,7 @@ public sealed class InputReplay : IInputSource, IDisposable
         length = stream.Length;
         reader = new BinaryReader(new BufferedStream(stream, 1 << 16), Encoding.UTF8);
         try { Start = ReadStart(reader); }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException)
         {
             reader.Dispose();
             throw new InvalidDataException($"'{path}' is not an input log of this game: {e.Message}", e);
@@ -132,7 +132,7 @@ public sealed class InputReplay : IInputSource, IDisposable
     {
         using var r = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
         try { return ReadStart(r); }
-        catch (EndOfStreamException e) { throw new InvalidDataException($"'{path}' is not an input log of this game: {e.Message}", e); }
+        catch (Exception e) when (e is EndOfStreamException or FormatException) { throw new InvalidDataException($"'{path}' is not an input log of this game: {e.Message}", e); }
     }
 
     static RunStart ReadStart(BinaryReader r)
