@@ -77,6 +77,7 @@ public sealed class BotPlayer : IInputSource
     int stuckFrames, jumpRest;
     bool fireWasHeld;
     int side = 1, sideFrames;
+    bool adWasUp;
 
     // This frame's answer.
     Vector2 move, look;
@@ -103,7 +104,7 @@ public sealed class BotPlayer : IInputSource
     /// <summary>The enemy it last aimed at, and how far off its view was, in degrees.</summary>
     public Transform? Target { get; private set; }
     public float AimError { get; private set; }
-    /// <summary>Full-screen ads closed.</summary>
+    /// <summary>Full-screen ads that went away while it played.</summary>
     public int AdsClosed { get; private set; }
     /// <summary>The grid of the level being played (null outside a level).</summary>
     public NavGrid? Grid => grid;
@@ -148,13 +149,15 @@ public sealed class BotPlayer : IInputSource
 
         // A full-screen ad takes the screen: close it by its button as soon as it lets go.
         var ads = engine.FindSystem<AdSimulator>();
-        if (ads is not null && ads.Overlay.IsVisible)
+        bool adUp = ads is not null && ads.Overlay.IsVisible;
+        if (adWasUp && !adUp) AdsClosed++;
+        adWasUp = adUp;
+        if (adUp)
         {
             Doing = "ad";
-            if (ads.Overlay.CloseEnabled && rest == 0)
+            if (ads!.Overlay.CloseEnabled && rest == 0)
             {
                 var r = ads.Overlay.CloseButtonRect;
-                AdsClosed++;
                 Press(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
             }
             return false;
@@ -175,7 +178,8 @@ public sealed class BotPlayer : IInputSource
         if (Shown("ModeSelectionPanel") is not null)
         {
             Doing = "mode";
-            { ClickWhenSteady(options.ModeButton); return; }
+            ClickWhenSteady(options.ModeButton);
+            return;
         }
         var list = Shown("LevelSelectionPage");
         if (list is not null)
@@ -211,7 +215,7 @@ public sealed class BotPlayer : IInputSource
             return;
         }
         Doing = "main menu";
-        { ClickWhenSteady("PlayButton"); return; }
+        ClickWhenSteady("PlayButton");
     }
 
     void Level()
@@ -226,7 +230,7 @@ public sealed class BotPlayer : IInputSource
             grid = null;
             gridScene = null;
         }
-        if (Shown("LaterButton") is not null) { Doing = "rate us"; { ClickWhenSteady("LaterButton"); return; } }
+        if (Shown("LaterButton") is not null) { Doing = "rate us"; ClickWhenSteady("LaterButton"); return; }
         if (Shown("NextButton") is not null)
         {
             if (!completionSeen)
@@ -237,7 +241,8 @@ public sealed class BotPlayer : IInputSource
                 Say($"Bot: level {level + 1} complete after {run.Frames} frames ({run.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s real, attempt {attempts})");
             }
             Doing = "complete";
-            { ClickWhenSteady("NextButton"); return; }
+            ClickWhenSteady("NextButton");
+            return;
         }
         if (Shown("FailedRestartButton") is not null)
         {
@@ -253,7 +258,7 @@ public sealed class BotPlayer : IInputSource
             if (ClickWhenSteady("FailedRestartButton")) inLevel = false;
             return;
         }
-        if (!options.WatchCutScenes && Shown("SkipButton") is not null) { Doing = "cut scene"; { ClickWhenSteady("SkipButton"); return; } }
+        if (!options.WatchCutScenes && Shown("SkipButton") is not null) { Doing = "cut scene"; ClickWhenSteady("SkipButton"); return; }
         if (Shown("ObjectiveOkButton") is not null)
         {
             Doing = "objective";
@@ -263,7 +268,6 @@ public sealed class BotPlayer : IInputSource
         if (Shown("PauseButton") is null) { Doing = "watching"; return; }
         if (options.Play == BotPlay.Wait) { Doing = "waiting"; return; }
         PlayLevel();
-        return;
     }
 
     void LeaveLevel()
