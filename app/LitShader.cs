@@ -24,6 +24,35 @@ static class LitShader
         }
         """;
 
+    /// <summary>
+    /// The same for many copies of one mesh in one draw: each copy's world matrix comes as a vertex
+    /// attribute (Raylib's instanced draw feeds it; its mvp is then view and projection only).
+    /// Fixed at location 8, clear of the attributes Raylib binds, so a mesh drawn both ways keeps its layout.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 uvScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvScale;
+            // The cofactors: the inverse transpose up to a scale, which the normalising drops.
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;

@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupClock.MainEntered();
         var outcome = GameCommandLine.Parse(args, scenes.Keys);
         if (outcome.ExitCode is { } exit)
         {
@@ -37,6 +38,9 @@ public static class Program
             Console.Error.WriteLine($"factory-rescue: {replayProblem}");
             return GameCommandLine.ExitBadInput;
         }
+        GameSounds.Prepare();
+        UiRenderer.PreloadFont();
+        JitWarmup.Start();
         var flags = options.Window;
         var log = LaunchOptions.DesktopLogger();
         if (flags.BenchRender) return RenderBench.Run(flags, options, log);
@@ -54,6 +58,7 @@ public static class Program
             DevToolsHook.Attach(host.Engine, flags.Scene);
             using var botInput = BotFlags.Attach(host, options, log);
             host.Engine.Scenes.LoadNow(0);
+            StartupClock.Mark("first scene build");
             return host.Run();
         }
     }

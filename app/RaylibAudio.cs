@@ -1,4 +1,5 @@
 using FactoryRescue.Platform.Audio;
+using FactoryRescue.Platform.Rendering;
 using Rl = Raylib_cs.Raylib;
 using RlSound = Raylib_cs.Sound;
 using RlWave = Raylib_cs.Wave;
@@ -8,22 +9,32 @@ namespace FactoryRescue.App;
 /// <summary>
 /// Plays sources through Raylib's audio device. Each clip is loaded once; each source plays its own
 /// alias of it (so sources never cut each other off) and one-shots take turns in a few aliases per clip.
+/// A clip's sounds and a source's alias are freed at a scene change once nothing holds the clip or source.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
     const int OneShotVoices = 4;
-    readonly List<RlSound> clips = new();
-    readonly List<RlSound[]> oneShots = new();
-    readonly List<int> oneShotNext = new();
-    readonly List<Voice> voices = new();
+    readonly BackendHandles<ClipSounds> clips = new();
+    readonly BackendHandles<Voice> voices = new();
     readonly AudioSystem system;
+
+    sealed class ClipSounds
+    {
+        public RlSound Sound;
+        public RlSound[] OneShots = [];
+        public int Next;
+    }
 
     sealed class Voice
     {
+        // Held here so the clip's sound outlives every alias of it.
         public AudioClip? Clip;
         public RlSound Sound;
         public bool Loaded;
     }
+
+    /// <summary>Loaded clips and source voices held now.</summary>
+    public int LiveHandles => clips.LiveCount + voices.LiveCount;
 
     RaylibAudio(AudioSystem system) { this.system = system; }
 
@@ -53,33 +64,42 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         return a;
     }
 
-    RlSound BaseSound(AudioClip clip)
+    ClipSounds BaseSound(AudioClip clip)
     {
-        if (clip.backendId >= 0 && clip.backendId < clips.Count) return clips[clip.backendId];
+        if (clips.TryGet(clip.backendId, clip, out var cs)) return cs;
         var pcm = clip.ToPcm16();
-        RlSound s;
+        cs = new ClipSounds();
         fixed (short* p = pcm)
         {
             var w = new RlWave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-            s = Rl.LoadSoundFromWave(w);
+            cs.Sound = Rl.LoadSoundFromWave(w);
         }
-        clip.backendId = clips.Count;
-        clips.Add(s);
-        var pool = new RlSound[OneShotVoices];
-        for (int i = 0; i < pool.Length; i++) pool[i] = Rl.LoadSoundAlias(s);
-        oneShots.Add(pool);
-        oneShotNext.Add(0);
-        return s;
+        cs.OneShots = new RlSound[OneShotVoices];
+        for (int i = 0; i < cs.OneShots.Length; i++) cs.OneShots[i] = Rl.LoadSoundAlias(cs.Sound);
+        clip.backendId = clips.Add(clip, cs);
+        return cs;
     }
 
     Voice VoiceOf(AudioSource src)
     {
-        if (src.backendVoice < 0)
-        {
-            src.backendVoice = voices.Count;
-            voices.Add(new Voice());
-        }
-        return voices[src.backendVoice];
+        if (voices.TryGet(src.backendVoice, src, out var v)) return v;
+        v = new Voice();
+        src.backendVoice = voices.Add(src, v);
+        return v;
+    }
+
+    /// <summary>Frees the voices of sources and the sounds of clips nothing holds any more; returns how many.</summary>
+    public int ReleaseUnused()
+    {
+        // Voices first: a voice holds its clip, so a clip is only freed once no alias of it is left.
+        int n = voices.ReleaseUnreachable(static v => { if (v.Loaded) Rl.UnloadSoundAlias(v.Sound); });
+        return n + clips.ReleaseUnreachable(Unload);
+    }
+
+    static void Unload(ClipSounds cs)
+    {
+        foreach (var a in cs.OneShots) Rl.UnloadSoundAlias(a);
+        Rl.UnloadSound(cs.Sound);
     }
 
     float Gain(AudioSource s) => s.Mute ? 0f : s.Volume * system.Volume;
@@ -91,7 +111,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         if (v.Clip != source.Clip)
         {
             if (v.Loaded) Rl.UnloadSoundAlias(v.Sound);
-            v.Sound = Rl.LoadSoundAlias(BaseSound(source.Clip));
+            v.Sound = Rl.LoadSoundAlias(BaseSound(source.Clip).Sound);
             v.Clip = source.Clip;
             v.Loaded = true;
         }
@@ -102,16 +122,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Stop(AudioSource source)
     {
-        if (source.backendVoice < 0) return;
-        var v = voices[source.backendVoice];
-        if (v.Loaded) Rl.StopSound(v.Sound);
+        if (voices.TryGet(source.backendVoice, source, out var v) && v.Loaded) Rl.StopSound(v.Sound);
     }
 
     public void Update(AudioSource source)
     {
-        if (source.backendVoice < 0) return;
-        var v = voices[source.backendVoice];
-        if (!v.Loaded) return;
+        if (!voices.TryGet(source.backendVoice, source, out var v) || !v.Loaded) return;
         Rl.SetSoundVolume(v.Sound, Gain(source));
         Rl.SetSoundPitch(v.Sound, Math.Max(0.01f, Math.Abs(source.Pitch)));
         if (source.Loop && !Rl.IsSoundPlaying(v.Sound)) Rl.PlaySound(v.Sound);
@@ -119,10 +135,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
-        BaseSound(clip);
-        var pool = oneShots[clip.backendId];
-        int i = oneShotNext[clip.backendId];
-        oneShotNext[clip.backendId] = (i + 1) % pool.Length;
+        var cs = BaseSound(clip);
+        var pool = cs.OneShots;
+        int i = cs.Next;
+        cs.Next = (i + 1) % pool.Length;
         Rl.SetSoundVolume(pool[i], source.Mute ? 0f : Math.Clamp(source.Volume * volume, 0f, 1f) * system.Volume);
         Rl.SetSoundPitch(pool[i], Math.Max(0.01f, Math.Abs(source.Pitch)));
         Rl.PlaySound(pool[i]);
@@ -130,10 +146,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Shutdown()
     {
-        foreach (var v in voices) if (v.Loaded) Rl.UnloadSoundAlias(v.Sound);
-        foreach (var pool in oneShots) foreach (var s in pool) Rl.UnloadSoundAlias(s);
-        foreach (var s in clips) Rl.UnloadSound(s);
-        voices.Clear(); clips.Clear(); oneShots.Clear();
+        voices.ReleaseAll(static v => { if (v.Loaded) Rl.UnloadSoundAlias(v.Sound); });
+        clips.ReleaseAll(Unload);
         Rl.CloseAudioDevice();
     }
 }

@@ -21,9 +21,9 @@ public sealed unsafe class UiRenderer : IDisposable
     readonly RlFont font;
     readonly bool ownFont;
     readonly float[] advance = new float[0x2200];
-    readonly Dictionary<UIText, Layout> layouts = new(ReferenceEqualityComparer.Instance);
-    readonly List<UIText> stale = new();
-    int sweep;
+    // Weak keys: a layout never keeps an unloaded scene's text (and its objects) alive.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<UIText, Layout> layouts = new();
+    uint lastTexture = uint.MaxValue;
 
     sealed class Layout
     {
@@ -35,17 +35,70 @@ public sealed unsafe class UiRenderer : IDisposable
         public float[] LineWidth = new float[4];
     }
 
+    /// <summary>Glyphs rasterised and packed on the CPU, waiting for the window to upload them.</summary>
+    sealed class Prepared
+    {
+        public Raylib_cs.GlyphInfo* Glyphs;
+        public RlRect* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
+
+    static Task<Prepared?>? preparing;
+
+    /// <summary>
+    /// Starts rasterising the font on a worker (the host calls it first thing), so the window opens
+    /// meanwhile: 330 glyphs take longer than the rest of the renderer's set-up.
+    /// </summary>
+    public static void PreloadFont() => preparing ??= Task.Run(static () => Rasterise(FindFont()));
+
+    static Prepared? Rasterise(string? path)
+    {
+        if (path is null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 384; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2122]);
+        var codepoints = cps.ToArray();
+        var p = new Prepared { Count = codepoints.Length };
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            p.Glyphs = Rl.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, Raylib_cs.FontType.Default);
+        if (p.Glyphs == null) return null;
+        RlRect* recs = null;
+        p.Atlas = Rl.GenImageFontAtlas(p.Glyphs, &recs, p.Count, BaseSize, GlyphPadding, 0);
+        p.Recs = recs;
+        // Small text reads from the smaller levels. Made here on the CPU: software GL takes longer on the window's thread.
+        if (p.Atlas.Data != null) Rl.ImageMipmaps(ref p.Atlas);
+        return p;
+    }
+
+    const int GlyphPadding = 4;
+
     public UiRenderer(SceneRenderer scene, Logger log)
     {
         this.scene = scene;
-        var path = FindFont();
-        if (path is not null)
+        PreloadFont();
+        var prepared = preparing!.GetAwaiter().GetResult();
+
+        // Once only: a second renderer in the process rasterises again.
+        preparing = null;
+        if (prepared is not null && prepared.Atlas.Data != null)
         {
-            var cps = new List<int>();
-            for (int c = 32; c < 127; c++) cps.Add(c);
-            for (int c = 160; c < 384; c++) cps.Add(c);
-            cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2122]);
-            font = Rl.LoadFontEx(path, BaseSize, cps.ToArray(), cps.Count);
+            font = new RlFont
+            {
+                BaseSize = BaseSize,
+                GlyphCount = prepared.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = Rl.LoadTextureFromImage(prepared.Atlas),
+                Recs = prepared.Recs,
+                Glyphs = prepared.Glyphs,
+            };
+            Rl.UnloadImage(prepared.Atlas);
             ownFont = font.GlyphCount > 0 && font.Texture.Id != 0;
         }
         if (!ownFont)
@@ -55,7 +108,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
-            Rl.GenTextureMipmaps(ref font.Texture);
+            if (font.Texture.Mipmaps <= 1) Rl.GenTextureMipmaps(ref font.Texture);
             Rl.SetTextureFilter(font.Texture, RlTextureFilter.Trilinear);
         }
         for (int i = 0; i < font.GlyphCount; i++)
@@ -85,6 +138,25 @@ public sealed unsafe class UiRenderer : IDisposable
     float Advance(int cp) => (uint)cp < advance.Length && advance[cp] > 0 ? advance[cp] : advance['?'];
     float Spacing(float px) => ownFont ? 0f : px / 10f;
 
+    /// <summary>Draw calls since <see cref="ResetCounts"/>, counted as Raylib's batch makes them: one per change of texture.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void ResetCounts()
+    {
+        DrawCalls = 0;
+        lastTexture = uint.MaxValue;
+    }
+
+    /// <summary>Shapes draw with Raylib's white texture (id 1 in its batch); glyphs with the font's.</summary>
+    void Note(uint texture)
+    {
+        if (texture == lastTexture) return;
+        lastTexture = texture;
+        DrawCalls++;
+    }
+
+    const uint ShapesTexture = 1;
+
     /// <summary>Draws the list for a window of <paramref name="height"/> pixels, every size times <paramref name="scale"/>.</summary>
     public void Draw(UISystem ui, int height, float scale)
     {
@@ -104,7 +176,6 @@ public sealed unsafe class UiRenderer : IDisposable
                 case UIText text: DrawText(text, rect, color, g.PixelScale * scale); break;
             }
         }
-        if (++sweep >= 600) { sweep = 0; Sweep(); }
     }
 
     void DrawImage(Image img, RlRect rect, Color color, float px)
@@ -123,6 +194,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             if (rtex.RenderedFrame == 0) return;
             var t = scene.TargetFor(rtex).Texture;
+            Note(t.Id);
             float u0 = (rect.X - full.X) / full.Width;
             // Render targets are stored bottom row first: read them upside down.
             var src = new RlRect(u0 * t.Width, 0, fill * t.Width, -t.Height);
@@ -132,11 +204,13 @@ public sealed unsafe class UiRenderer : IDisposable
         if (img.Texture is { } tex)
         {
             var t = scene.TextureFor(tex);
+            Note(t.Id);
             float u0 = (rect.X - full.X) / full.Width;
             var src = new RlRect(u0 * t.Width, 0, fill * t.Width, t.Height);
             Rl.DrawTexturePro(t, src, rect, Vector2.Zero, 0f, c);
             return;
         }
+        Note(ShapesTexture);
         float radius = img.CornerRadius * px;
         float outline = img.OutlineWidth * px;
         if (radius > 0.5f)
@@ -153,7 +227,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     Layout LayoutFor(UIText t, float fontPx, float width)
     {
-        if (!layouts.TryGetValue(t, out var l)) layouts[t] = l = new Layout();
+        if (!layouts.TryGetValue(t, out var l)) layouts.Add(t, l = new Layout());
         if (l.Version == t.Version && l.FontPx == fontPx && l.Width == width && l.Wrap == t.Wrap) return l;
         l.Version = t.Version; l.FontPx = fontPx; l.Width = width; l.Wrap = t.Wrap; l.Lines = 0;
         string s = t.Text;
@@ -218,6 +292,7 @@ public sealed unsafe class UiRenderer : IDisposable
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
         float k = fontPx / font.BaseSize, spacing = Spacing(fontPx);
         var c = SceneRenderer.ToRl(color);
+        Note(font.Texture.Id);
         for (int li = 0; li < l.Lines; li++, y += lineH)
         {
             float w = l.LineWidth[li];
@@ -233,7 +308,7 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>The width of one line of text at <paramref name="px"/> pixels, for drawing outside the UI (the ads).</summary>
-    public float MeasureLine(string s, float px)
+    public float MeasureLine(ReadOnlySpan<char> s, float px)
     {
         float k = px / font.BaseSize, spacing = Spacing(px), w = 0;
         for (int i = 0; i < s.Length; i++) w += Advance(s[i]) * k + spacing;
@@ -241,8 +316,9 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>One line of text with its top-left at (x, y) in Raylib's top-left pixels.</summary>
-    public void DrawLine(string s, float x, float y, float px, Raylib_cs.Color c)
+    public void DrawLine(ReadOnlySpan<char> s, float x, float y, float px, Raylib_cs.Color c)
     {
+        Note(font.Texture.Id);
         float k = px / font.BaseSize, spacing = Spacing(px);
         for (int i = 0; i < s.Length; i++)
         {
@@ -250,14 +326,6 @@ public sealed unsafe class UiRenderer : IDisposable
             if (ch != ' ') Rl.DrawTextCodepoint(font, ch, new Vector2(MathF.Round(x), MathF.Round(y)), px, c);
             x += Advance(ch) * k + spacing;
         }
-    }
-
-    void Sweep()
-    {
-        // Over the pairs: the first use of Keys would allocate its collection mid-game.
-        foreach (var kv in layouts) if (!kv.Key.Exists) stale.Add(kv.Key);
-        foreach (var t in stale) layouts.Remove(t);
-        stale.Clear();
     }
 
     public void Dispose()

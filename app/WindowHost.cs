@@ -71,6 +71,7 @@ public sealed class WindowHost : IDisposable
         }
         finally { if (probe != IntPtr.Zero) X11.CloseDisplay(probe); }
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        StartupClock.Mark("window");
         Rl.SetExitKey(RlKey.Null);
         Rl.SetWindowMinSize(320, 180);
         if (flags.Fullscreen) Rl.ToggleBorderlessWindowed();
@@ -79,8 +80,12 @@ public sealed class WindowHost : IDisposable
         // The ad system adds itself as the first layer of the engine's input.
         Engine = new Engine(cl.ToEngineOptions(log, backend, input));
         if (flags.DevTools) Engine.Settings.SetOverride("devTools", "true");
+        StartupClock.Mark("engine");
         Renderer = new FrameRenderer(Engine);
+        StartupClock.Mark("renderer");
         Audio = RaylibAudio.Open(Engine.GetSystem<AudioSystem>());
+        Renderer.Audio = Audio;
+        StartupClock.Mark("audio");
         Engine.DrawHook = Renderer.DrawFrame;
     }
 

@@ -1,6 +1,9 @@
 namespace FactoryRescue.Bench;
 
-/// <summary>Runs the named benchmarks (all when none is named) and prints one line each.</summary>
+/// <summary>
+/// Runs the named benchmarks (all when none is named) and prints one line each. With --check,
+/// then compares the figures with their targets and exits 1 when one is missed.
+/// </summary>
 public static class Program
 {
     static readonly Dictionary<string, Func<FrameMeter.Result>> all = new(StringComparer.OrdinalIgnoreCase)
@@ -17,21 +20,27 @@ public static class Program
         ["level"] = LevelBench.Run,
         ["capture"] = CaptureBench.Run,
         ["weapons"] = WeaponsBench.Run,
+        ["startup"] = RenderBench.Startup,
+        ["memory"] = RenderBench.Memory,
         ["bot"] = BotBench.Run,
     };
 
     public static int Main(string[] args)
     {
-        var names = args.Length == 0 ? all.Keys.ToArray() : args;
+        bool check = args.Contains("--check");
+        var names = args.Where(a => a != "--check").ToArray();
+        if (names.Length == 0) names = all.Keys.ToArray();
         foreach (var n in names)
         {
             if (!all.TryGetValue(n, out var run))
             {
-                Console.Error.WriteLine($"unknown benchmark '{n}'; known: {string.Join(", ", all.Keys)}");
+                Console.Error.WriteLine($"unknown benchmark '{n}'; known: {string.Join(", ", all.Keys)} (and --check)");
                 return 2;
             }
-            Console.WriteLine(run());
+            var r = run();
+            Console.WriteLine(r);
+            Checks.Record(r);
         }
-        return 0;
+        return check ? Checks.Evaluate() : 0;
     }
 }

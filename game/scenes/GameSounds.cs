@@ -4,23 +4,45 @@ namespace FactoryRescue.Game.SceneData;
 
 /// <summary>
 /// The game's music and effects, synthesised once per process: no sound files ship with the game.
+/// Each is made when first needed; <see cref="Prepare"/> makes them all on a worker thread meanwhile,
+/// so the menu's first frame does not wait for three tracks of music it mostly does not play.
 /// </summary>
 public static class GameSounds
 {
-    static AudioClip? menu, play, cut, click, fail, complete, collect, drop, typing, doorOpen, doorClose, elevator;
+    static readonly Lazy<AudioClip> menu = new(MenuTheme), play = new(PlayTheme), cut = new(CutTheme),
+        click = new(static () => Synth.Tone("click", 1320f, 0.06f, Waveform.Triangle, 0.45f, Envelope.Click)),
+        fail = new(static () => Synth.Sequence("fail", [N(67, 0.18f), N(63, 0.18f), N(60, 0.18f), N(55, 0.5f)], Waveform.Square, 0.25f, Envelope.Pluck)),
+        complete = new(static () => Synth.Sequence("complete", [N(60, 0.12f), N(64, 0.12f), N(67, 0.12f), N(72, 0.45f)], Waveform.Square, 0.25f, Envelope.Pluck)),
+        collect = new(static () => Synth.Sweep("collect", 660f, 1320f, 0.15f, Waveform.Sine, 0.45f)),
+        drop = new(static () => Synth.Sweep("drop", 520f, 180f, 0.2f, Waveform.Triangle, 0.45f)),
+        typing = new(static () => Synth.Noise("typing", 0.035f, 0.35f, Envelope.Click, smoothing: 0.3f, seed: 5)),
+        doorOpen = new(static () => Synth.Mix("door-open", Synth.Sweep("hiss", 300f, 900f, 0.6f, Waveform.Saw, 0.12f), Synth.Noise("air", 0.6f, 0.2f, Envelope.Pad, 0.8f, 3))),
+        doorClose = new(static () => Synth.Mix("door-close", Synth.Sweep("hiss", 900f, 250f, 0.5f, Waveform.Saw, 0.12f), Synth.Tone("thud", 70f, 0.3f, Waveform.Sine, 0.5f, Envelope.Pluck))),
+        elevator = new(static () => Synth.Mix("elevator", Synth.Tone("hum", 55f, 2.5f, Waveform.Saw, 0.12f, Envelope.Pad), Synth.Noise("rumble", 2.5f, 0.12f, Envelope.Pad, 0.95f, 9)));
+    static Task? preparing;
 
-    public static AudioClip MenuMusic => menu ??= MenuTheme();
-    public static AudioClip GamePlayMusic => play ??= PlayTheme();
-    public static AudioClip CutSceneMusic => cut ??= CutTheme();
-    public static AudioClip Click => click ??= Synth.Tone("click", 1320f, 0.06f, Waveform.Triangle, 0.45f, Envelope.Click);
-    public static AudioClip LevelFail => fail ??= Synth.Sequence("fail", [N(67, 0.18f), N(63, 0.18f), N(60, 0.18f), N(55, 0.5f)], Waveform.Square, 0.25f, Envelope.Pluck);
-    public static AudioClip LevelComplete => complete ??= Synth.Sequence("complete", [N(60, 0.12f), N(64, 0.12f), N(67, 0.12f), N(72, 0.45f)], Waveform.Square, 0.25f, Envelope.Pluck);
-    public static AudioClip ItemCollect => collect ??= Synth.Sweep("collect", 660f, 1320f, 0.15f, Waveform.Sine, 0.45f);
-    public static AudioClip ItemDrop => drop ??= Synth.Sweep("drop", 520f, 180f, 0.2f, Waveform.Triangle, 0.45f);
-    public static AudioClip LetterTyping => typing ??= Synth.Noise("typing", 0.035f, 0.35f, Envelope.Click, smoothing: 0.3f, seed: 5);
-    public static AudioClip DoorOpen => doorOpen ??= Synth.Mix("door-open", Synth.Sweep("hiss", 300f, 900f, 0.6f, Waveform.Saw, 0.12f), Synth.Noise("air", 0.6f, 0.2f, Envelope.Pad, 0.8f, 3));
-    public static AudioClip DoorClose => doorClose ??= Synth.Mix("door-close", Synth.Sweep("hiss", 900f, 250f, 0.5f, Waveform.Saw, 0.12f), Synth.Tone("thud", 70f, 0.3f, Waveform.Sine, 0.5f, Envelope.Pluck));
-    public static AudioClip ElevatorRunning => elevator ??= Synth.Mix("elevator", Synth.Tone("hum", 55f, 2.5f, Waveform.Saw, 0.12f, Envelope.Pad), Synth.Noise("rumble", 2.5f, 0.12f, Envelope.Pad, 0.95f, 9));
+    public static AudioClip MenuMusic => menu.Value;
+    public static AudioClip GamePlayMusic => play.Value;
+    public static AudioClip CutSceneMusic => cut.Value;
+    public static AudioClip Click => click.Value;
+    public static AudioClip LevelFail => fail.Value;
+    public static AudioClip LevelComplete => complete.Value;
+    public static AudioClip ItemCollect => collect.Value;
+    public static AudioClip ItemDrop => drop.Value;
+    public static AudioClip LetterTyping => typing.Value;
+    public static AudioClip DoorOpen => doorOpen.Value;
+    public static AudioClip DoorClose => doorClose.Value;
+    public static AudioClip ElevatorRunning => elevator.Value;
+
+    /// <summary>
+    /// Starts making every clip on a worker, the menu's first (the host calls it at start-up).
+    /// A clip asked for meanwhile is waited for, or made on the spot if the worker has not reached it.
+    /// </summary>
+    public static Task Prepare() => preparing ??= Task.Run(static () =>
+    {
+        foreach (var c in new[] { menu, click, play, cut, fail, complete, collect, drop, typing, doorOpen, doorClose, elevator })
+            _ = c.Value;
+    });
 
     static Note N(int midi, float seconds, float volume = 1f) => new(Synth.Midi(midi), seconds, volume);
     static Note Rest(float seconds) => new(0f, seconds, 0f);

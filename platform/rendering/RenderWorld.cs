@@ -47,8 +47,37 @@ public sealed class RenderWorld : EngineSystem
 
     public int PendingScreenshots => screenshots.Count;
 
-    internal void Add(MeshRenderer r) { if (r.slot < 0) { r.slot = renderers.Count; renderers.Add(r); } }
-    internal void Remove(MeshRenderer r) => SwapRemove(renderers, r, r.slot, static (x, s) => x.slot = s);
+    /// <summary>
+    /// Raised after each scene load, once the unloaded scene's objects are collected: the window
+    /// frees the textures, meshes and sounds that nothing holds any more.
+    /// </summary>
+    public event Action? ReleaseUnused;
+
+    protected internal override void Initialize() => Engine.Scenes.Loaded += OnSceneLoaded;
+
+    void OnSceneLoaded(Scene scene)
+    {
+        if (ReleaseUnused is null) return;
+        // A scene change is the one moment a full collection is affordable; it finds what the old scene dropped.
+        GC.Collect();
+        ReleaseUnused();
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.slot >= 0) return;
+        r.slot = renderers.Count;
+        renderers.Add(r);
+        r.staticState = 0;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        SwapRemove(renderers, r, r.slot, static (x, s) => x.slot = s);
+        var batch = r.staticBatch;
+        r.staticBatch = null;
+        batch?.Drop(r);
+    }
     internal void Add(Light l) { if (l.slot < 0) { l.slot = lights.Count; lights.Add(l); } }
     internal void Remove(Light l) => SwapRemove(lights, l, l.slot, static (x, s) => x.slot = s);
     internal void Add(ParticleSystem p) { if (p.slot < 0) { p.slot = particles.Count; particles.Add(p); } }

@@ -10,6 +10,25 @@ public sealed class MeshRenderer : Component
     /// <summary>The shared material (see <see cref="Material"/>).</summary>
     public Material Material { get; set; } = Material.Default;
     internal int slot = -1;
+    // The window's: whether the object is static (0 not looked at yet, 1 moving, 2 static), and the merged mesh it went into.
+    internal byte staticState;
+    internal IStaticBatch? staticBatch;
+
+    /// <summary>
+    /// Whether this object or one of its parents is marked <see cref="SceneObject.IsStatic"/>. The
+    /// window merges such a renderer at its first frame with the mesh, material and place it has
+    /// then; changes to that material's colour or texture still show, a new mesh or material does
+    /// not until the renderer is disabled and enabled again.
+    /// </summary>
+    public bool IsStaticInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.Object.IsStatic) return true;
+            return false;
+        }
+    }
 
     protected override void OnEnable() => Object.Engine.GetSystem<RenderWorld>().Add(this);
     protected override void OnDisable() => Object.Engine.GetSystem<RenderWorld>().Remove(this);
@@ -36,6 +55,12 @@ public sealed class MeshRenderer : Component
         r.Material = material;
         return r;
     }
+}
+
+/// <summary>A merged mesh of static renderers, made by the window; told when one of them stops drawing.</summary>
+public interface IStaticBatch
+{
+    void Drop(MeshRenderer renderer);
 }
 
 public enum LightType { Directional, Point }
