@@ -106,11 +106,13 @@ public static class LevelBench
         {
             if (!lockOn.isLocked) lockOn.ToggleLock();
             if (shooter.rWeapon is { ammoCount: 0 }) input.PressReload();
-            if (ammo.CountOf(1) < 60) ammo.AddAmmo(1, 120);
+            if (shooter.rWeapon is { } w && ammo.CountOf(w.ammoID) < 60) ammo.AddAmmo(w.ammoID, 120);
             pc.currentHealth = pc.maxHealth;
             host.Step();
         }
-        var result = FrameMeter.Measure("level: level 3 in play, the player firing at a captor", Fight, warmup: 600, steps: 1200);
+        // A long warm-up: the pools and lists of a firefight (rounds, marks, effects) reach their
+        // size in its first half minute; the last of them grows some 1,400 frames in.
+        var result = FrameMeter.Measure("level: level 3 in play, the player firing at a captor", Fight, warmup: 1800, steps: 1200);
         if (hud.isLevelOver) Console.WriteLine("level: warning: the level ended during the measure");
         Console.WriteLine($"level: during the fight the player fired {shots} rounds and took {hitsTaken} hits");
         return result;

@@ -8,8 +8,9 @@ namespace FactoryRescue.Game.Level;
 /// The player's hands on a desktop, beside the on-screen controls: the player acts only while
 /// the controls are shown and the game is in play (not in the intro, behind a dialog or after the
 /// end); Escape (or P, or the pad's Start) pauses and, in the pause dialog, resumes; keys stand
-/// for the on-screen buttons the kit does not read itself: 1, 2 and Q weapons, F punch, G throw,
-/// V camera, M the extra panel, H the helper.
+/// for the on-screen buttons the kit does not read itself: 1 to 4 the guns (pistol, assault rifle,
+/// shotgun, scoped rifle) and Q the next one, F punch, G throw the knife, V camera, M the extra
+/// panel, H the helper.
 /// </summary>
 public sealed class PlayerControls : Component
 {
@@ -23,6 +24,8 @@ public sealed class PlayerControls : Component
     public MeleeCombat? melee;
 
     public bool isLive { get; private set; }
+
+    static readonly Key[] GunKeys = [Key.D1, Key.D2, Key.D3, Key.D4];
 
     protected override void OnUpdate()
     {
@@ -42,8 +45,8 @@ public sealed class PlayerControls : Component
 
         if (inventory is not null)
         {
-            if (input.GetKeyDown(Key.D1)) inventory.EquipItem(0);
-            if (input.GetKeyDown(Key.D2)) inventory.EquipItem(1);
+            for (int i = 0; i < GunKeys.Length; i++)
+                if (input.GetKeyDown(GunKeys[i])) inventory.EquipItem(i);
             if (input.GetKeyDown(Key.Q) || input.GetPadButtonDown(GamepadButton.DpadRight)) inventory.CycleItem(1);
         }
         if (melee is not null)

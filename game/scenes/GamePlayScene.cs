@@ -2,6 +2,7 @@ using System.Numerics;
 using FactoryRescue.Game.Level;
 using FactoryRescue.Game.Menus;
 using FactoryRescue.Game.State;
+using FactoryRescue.Game.Weapons;
 using FactoryRescue.Game.World;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
@@ -33,9 +34,8 @@ public static class GamePlayScene
 
     const string CutCameraName = "CutSceneCamera";
 
-    static readonly Prefab Rifle = LevelParts.Gun("Rifle", true, 0.11f, 30, 30, 10, 140f);
-    static readonly Prefab Pistol = LevelParts.Gun("Pistol", false, 0.25f, 12, 40, 14, 110f);
-    static readonly Prefab PartnerPistol = LevelParts.Gun("PartnerPistol", false, 0.3f, 12, 20, 8, 110f);
+    /// <summary>The gun in the player's hands when a level starts: the assault rifle (key 2).</summary>
+    public const int StartWeapon = 1;
 
     /// <summary>
     /// The cut scene's own camera: while its object is shown it draws the screen and the player's
@@ -114,33 +114,38 @@ public static class GamePlayScene
         var pc = o.AddComponent<ThirdPersonController>();
         pc.maxHealth = 300f;
         var ammo = o.AddComponent<AmmoManager>();
-        ammo.AddAmmo(1, 240);
         var sm = o.AddComponent<ShooterManager>();
         sm.ignoreTags.Add("Companion");
-        o.AddComponent<ShooterInput>();
+        var shooterInput = o.AddComponent<ShooterInput>();
+        // The four guns stay in the inventory while another is in hand: switching keeps each clip.
         var inv = o.AddComponent<Inventory>();
         inv.rightHand = body.rightHand;
-        inv.AddItem(new KitItem("Rifle", 1, ItemType.Shooter, Rifle)).AddAttribute(ItemAttributes.AmmoCount, 30);
-        inv.AddItem(new KitItem("Pistol", 2, ItemType.Shooter, Pistol)).AddAttribute(ItemAttributes.AmmoCount, 12);
+        inv.keepUnequipped = true;
+        for (int i = 0; i < Arsenal.PlayerWeapons.Length; i++)
+        {
+            var d = Arsenal.PlayerWeapons[i];
+            inv.AddItem(Arsenal.Item(d, i + 1));
+            ammo.AddAmmo(d.AmmoID, d.Reserve);
+        }
         var melee = o.AddComponent<MeleeCombat>();
         var fist = new SceneObject("Fist", o.Transform).AddComponent<MeleeAttackObject>();
         fist.Transform.LocalPosition = new Vector3(0.2f, 1.3f, 0.6f);
         fist.owner = o.Transform;
         fist.damage = new DamageRecord(12, o.Transform, "punch");
         melee.fists = fist;
+        melee.throwable = ThrownKnife.Prefab;
+        melee.throwCooldown = 0.6f;
+        // The knife leaves toward the crosshair, and the enemy it hits knows who threw it.
+        melee.onThrow.AddListener(k =>
+        {
+            var to = shooterInput.aimPosition - k.Transform.Position;
+            if (to.LengthSquared() > 1f) k.Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+            if (k.GetComponent<MeleeAttackObject>() is { } blade) blade.damage.sender = o.Transform;
+        });
         var lockOn = o.AddComponent<LockOn>();
         // The ring sits on the target's chest, not over its head.
         lockOn.markerHeight = 1.3f;
-        inv.onEquipItem.AddListener(item =>
-        {
-            var held = inv.equippedObject;
-            if (held is null || item is null) return;
-            held.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-            var look = CharacterBody.AddHeldWeapon(body, new Color(0.12f, 0.12f, 0.14f));
-            look.Transform.SetParent(held.Transform, false);
-            look.Transform.LocalRotation = Quaternion.Identity;
-        });
-        inv.EquipItem(0);
+        inv.EquipItem(StartWeapon);
         return (o, body);
     }
 
@@ -166,16 +171,13 @@ public static class GamePlayScene
         var ai = o.AddComponent<AICharacter>();
         ai.mode = AIMode.Companion;
         ai.maxHealth = 400f;
-        o.AddComponent<AmmoManager>().AddAmmo(1, 120);
+        o.AddComponent<AmmoManager>().AddAmmo(Arsenal.Pistol.AmmoID, Arsenal.Pistol.Reserve);
         var sm = o.AddComponent<ShooterManager>();
         sm.applyRecoilToCamera = false;
         sm.ignoreTags.Add("Player");
         sm.ignoreTags.Add("Companion");
-        var gun = PartnerPistol.Instantiate(body.rightHand);
+        var gun = Arsenal.WeaponPrefab(Arsenal.Pistol).Instantiate(body.rightHand);
         gun.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        var look = CharacterBody.AddHeldWeapon(body, new Color(0.1f, 0.1f, 0.1f));
-        look.Transform.SetParent(gun.Transform, false);
-        look.Transform.LocalRotation = Quaternion.Identity;
         sm.SetRightWeapon(gun);
         ai.shooterManager = sm;
         return o;

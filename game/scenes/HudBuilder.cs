@@ -43,8 +43,9 @@ public static class HudBuilder
         lookPad.AnchorMin = lookPad.AnchorMax = lookPad.Pivot = new Vector2(1f, 0.55f);
         lookPad.SizeDelta = new Vector2(470, 420);
         lookPad.AnchoredPosition = Vector2.Zero;
-        // Nothing to throw until the thrown weapon comes with the world's objects.
-        touch.throwButton.Object.SetActive(false);
+        // The kit's buttons tell their keys too.
+        Relabel(touch.throwButton, "Knife G");
+        Relabel(touch.switchWeapon, "Gun Q");
         var bar = Look.FullScreen("HudControls", root).Object;
         bar.AddComponent<BannerInset>();
         var top = Look.FullScreen("TopArea", root).Object;
@@ -149,6 +150,12 @@ public static class HudBuilder
         rt.AnchoredPosition = position;
         var image = control.GetComponent<Image>();
         if (image is not null) image.CornerRadius = size.X / 2f;
+    }
+
+    static void Relabel(Button b, string label)
+    {
+        var t = b.Transform.Find("Text")?.Object.GetComponent<UIText>();
+        if (t is not null) t.Text = label;
     }
 
     static RectTransform RectTransform(this Button b) => b.GetComponent<RectTransform>()!;

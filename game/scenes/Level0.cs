@@ -66,6 +66,15 @@ public static class Level0
 
     static readonly Narration[] Texts = [Halls.Text(0, 0, 0.5f), Halls.Text(0, 1, 10.2f)];
 
+    /// <summary>Loose crates and oil barrels by the walls, a glass screen between two pillars.</summary>
+    static readonly Breakable[] Props =
+    [
+        Loose.Crate(new(-9.6f, 0, -5.5f)), Loose.Crate(new(-10.2f, 0, -4.2f), 20), Loose.Crate(new(-9.7f, 1.1f, -4.9f), 35),
+        Loose.Barrel(new(10.4f, 0, -12)), Loose.Barrel(new(10.6f, 0, -11.2f)), Loose.Barrel(new(9.8f, 0, -12.5f)),
+        Loose.Barrel(new(-7, 0, 15.2f)), Loose.Crate(new(9.8f, 0, 9.5f), 10),
+        Loose.Pane(new(-7, 0, 6)), Loose.Pane(new(7, 0, 6)),
+    ];
+
     public static readonly LevelLayout Layout = new()
     {
         Name = "Level0",
@@ -73,6 +82,7 @@ public static class Level0
         Ambient = new Color(0.30f, 0.30f, 0.34f),
         FogEnd = 60f,
         Blocks = Place,
+        Breakables = Props,
         Pipes = Pipes,
         Lamps = Lamps,
         Doors = Doors,

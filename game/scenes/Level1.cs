@@ -65,6 +65,15 @@ public static class Level1
 
     static readonly Narration[] Texts = [Halls.Text(1, 0, 0.5f)];
 
+    /// <summary>The guard hut's window, crates by the gate, barrels along the trailer.</summary>
+    static readonly Breakable[] Props =
+    [
+        Loose.Pane(new(-12, 0, 6.4f)),
+        Loose.Crate(new(5.5f, 0, -3)), Loose.Crate(new(6.7f, 0, -3.3f), 15), Loose.Crate(new(-6, 0, -2.5f), 30),
+        Loose.Barrel(new(8.3f, 0, 9.5f)), Loose.Barrel(new(8.4f, 0, 10.3f)), Loose.Barrel(new(8.3f, 0, 14.6f)),
+        Loose.Crate(new(-9, 0, 14), 5), Loose.Crate(new(-10.2f, 0, 14.4f), 40), Loose.Barrel(new(16, 0, 18)),
+    ];
+
     public static readonly LevelLayout Layout = new()
     {
         Name = "Level1",
@@ -72,6 +81,7 @@ public static class Level1
         Ambient = new Color(0.45f, 0.40f, 0.42f),
         FogEnd = 110f,
         Blocks = Place,
+        Breakables = Props,
         Pipes = Posts,
         Lamps = Lamps,
         Foes = Foes,

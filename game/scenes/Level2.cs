@@ -47,7 +47,7 @@ public static class Level2
     static readonly Foe[] Foes =
     [
         new(new(-3.5f, 0, 5), 200),
-        new(new(3.5f, 0, 6), 160),
+        new(new(3.5f, 0, 6), 160) { Pistol = true },
         new(new(1, 0, 12.5f), 180, 100, new(-6, 0, 12.5f), new(6, 0, 12.5f)),
     ];
 
@@ -61,6 +61,14 @@ public static class Level2
 
     static readonly Narration[] Texts = [Halls.Text(2, 0, 0.5f)];
 
+    /// <summary>Fuel barrels by the tank, spare-part crates in the corner, the glass of the control desk.</summary>
+    static readonly Breakable[] Props =
+    [
+        Loose.Barrel(new(7, 0, 13.1f)), Loose.Barrel(new(11.4f, 0, 8.6f)), Loose.Barrel(new(12, 0, 9.4f)),
+        Loose.Crate(new(-11.5f, 0, -11)), Loose.Crate(new(-10.2f, 0, -11.6f), 25), Loose.Crate(new(-11.2f, 1.1f, -11.2f), 10),
+        Loose.Pane(new(-9, 0, 8.6f)), Loose.Crate(new(11.5f, 0, -6), 15),
+    ];
+
     public static readonly LevelLayout Layout = new()
     {
         Name = "Level2",
@@ -68,6 +76,7 @@ public static class Level2
         Ambient = new Color(0.34f, 0.31f, 0.30f),
         FogEnd = 70f,
         Blocks = Place,
+        Breakables = Props,
         Pipes = Pipes,
         Lamps = Lamps,
         Captives = Captives,

@@ -30,11 +30,14 @@ public static class Level3
 
     static readonly Shot[] CutScene = [new(0f, new(0, 4, -15), new(0, 1, 12)), new(6f, new(-3, 2.5f, 6), new(0, 1.5f, 14)), new(7f, new(0, 2.6f, -16.5f), new(0, 1.2f, -8))];
 
+    static readonly Breakable[] Props = [Loose.Crate(new(-7.3f, 0, -4.4f), 15), Loose.Barrel(new(7.2f, 0, 2.4f)), Loose.Barrel(new(-12, 0, 10))];
+
     public static readonly LevelLayout Layout = new()
     {
         Name = "Level3",
         Sky = new Color(0.12f, 0.12f, 0.14f),
         Blocks = Place,
+        Breakables = Props,
         Lamps = Lamps,
         Captives = Captives,
         Foes = Foes,

@@ -29,10 +29,13 @@ public static class Level4
 
     static readonly Shot[] CutScene = [new(0f, new(0, 5, -16), new(0, 1, 8)), new(6f, new(6, 3, 0), new(0, 1, 10)), new(7f, new(0, 2.6f, -17.5f), new(0, 1.2f, -9))];
 
+    static readonly Breakable[] Props = [Loose.Barrel(new(-9.2f, 0, -6.3f)), Loose.Crate(new(8.6f, 0, -2.8f), 20), Loose.Barrel(new(-12.6f, 0, 12.5f)), Loose.Crate(new(14, 0, -12))];
+
     public static readonly LevelLayout Layout = new()
     {
         Name = "Level4",
         Blocks = Place,
+        Breakables = Props,
         Lamps = Lamps,
         Foes = Foes,
         Bounds = Halls.Underneath,

@@ -29,10 +29,13 @@ public static class Level5
 
     static readonly Shot[] CutScene = [new(0f, new(0, 5, -16), new(0, 1, 9)), new(5f, new(-5, 3, 2), new(0, 1, 12)), new(9f, new(4, 3, 10), new(0, 2, 17)), new(11f, new(0, 2.6f, -17.5f), new(0, 1.2f, -9))];
 
+    static readonly Breakable[] Props = [Loose.Crate(new(-8.3f, 0, -5.2f), 10), Loose.Barrel(new(9.3f, 0, 0.2f)), Loose.Crate(new(-14, 0, -14)), Loose.Barrel(new(14, 0, 14))];
+
     public static readonly LevelLayout Layout = new()
     {
         Name = "Level5",
         Blocks = Place,
+        Breakables = Props,
         Lamps = Lamps,
         Items = Items,
         Carriers = Carriers,

@@ -28,11 +28,14 @@ public static class Level6
 
     static readonly Shot[] CutScene = [new(0f, new(0, 4, -15), new(0, 1, 14)), new(6f, new(3, 2.5f, 8), new(0, 1.5f, 15)), new(7f, new(0, 2.6f, -16.5f), new(0, 1.2f, -8))];
 
+    static readonly Breakable[] Props = [Loose.Barrel(new(-6.2f, 0, 0.3f)), Loose.Crate(new(6.3f, 0, 5.2f), 25), Loose.Barrel(new(12, 0, -12))];
+
     public static readonly LevelLayout Layout = new()
     {
         Name = "Level6",
         Sky = new Color(0.12f, 0.12f, 0.14f),
         Blocks = Place,
+        Breakables = Props,
         Lamps = Lamps,
         Foes = Foes,
         Checkpoints = Checkpoints,

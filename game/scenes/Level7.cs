@@ -31,10 +31,13 @@ public static class Level7
 
     static readonly Shot[] CutScene = [new(0f, new(0, 5, -17), new(0, 1, 14)), new(6f, new(-6, 3, 4), new(0, 1, 14)), new(7f, new(0, 2.6f, -18.5f), new(0, 1.2f, -10))];
 
+    static readonly Breakable[] Props = [Loose.Barrel(new(-9.3f, 0, -6.2f)), Loose.Crate(new(9.3f, 0, -4.3f), 15), Loose.Barrel(new(-15, 0, 15)), Loose.Crate(new(15, 0, -15))];
+
     public static readonly LevelLayout Layout = new()
     {
         Name = "Level7",
         Blocks = Place,
+        Breakables = Props,
         Lamps = Lamps,
         Captives = Captives,
         Foes = Foes,

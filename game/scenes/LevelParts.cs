@@ -1,5 +1,6 @@
 using System.Numerics;
 using FactoryRescue.Game.Level;
+using FactoryRescue.Game.Weapons;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
@@ -20,17 +21,29 @@ public readonly record struct Pipe(Vector3 Centre, float Length, char Axis, floa
 /// <summary>A ceiling or pole lamp: a point light and its fitting.</summary>
 public readonly record struct Lamp(Vector3 Position, float Range = 12f, float Intensity = 1.4f);
 
-/// <summary>An enemy: where it stands, which way it faces, the rounds it walks (may be empty).</summary>
-public readonly record struct Foe(Vector3 Position, float Yaw, float Health = 100f, params Vector3[] Patrol);
+/// <summary>An enemy: where it stands, which way it faces, the rounds it walks (may be empty); a rifle unless it carries a pistol.</summary>
+public readonly record struct Foe(Vector3 Position, float Yaw, float Health = 100f, params Vector3[] Patrol)
+{
+    public bool Pistol { get; init; }
+}
 
 /// <summary>An enemy that drops item <see cref="Item"/> when it dies; its object is named by that index.</summary>
-public readonly record struct Carrier(int Item, Vector3 Position, float Yaw, float Health = 100f);
+public readonly record struct Carrier(int Item, Vector3 Position, float Yaw, float Health = 100f)
+{
+    public bool Pistol { get; init; }
+}
 
 /// <summary>A captive figure (the one the level frees).</summary>
 public readonly record struct Captive(string Name, Vector3 Position, float Yaw);
 
 /// <summary>A sliding door in a wall's gap, facing −Z: the player walking up to it opens it.</summary>
 public readonly record struct Door(string Name, Vector3 Position, float Width, float Height);
+
+/// <summary>What a breakable prop is.</summary>
+public enum BreakableKind { Crate, Barrel, Glass }
+
+/// <summary>A breakable prop standing on the floor: a loose crate or oil barrel, or a glass pane fixed in its frame (facing Z).</summary>
+public readonly record struct Breakable(BreakableKind Kind, Vector3 Position, float Yaw = 0f);
 
 /// <summary>A trigger volume: a checkpoint or a level bound.</summary>
 public readonly record struct Volume(Vector3 Centre, Vector3 Size);
@@ -52,6 +65,7 @@ public sealed class LevelLayout
     public Pipe[] Pipes { get; init; } = [];
     public Lamp[] Lamps { get; init; } = [];
     public Door[] Doors { get; init; } = [];
+    public Breakable[] Breakables { get; init; } = [];
     public Foe[] Foes { get; init; } = [];
     public Carrier[] Carriers { get; init; } = [];
     public Captive[] Captives { get; init; } = [];
@@ -66,13 +80,15 @@ public sealed class LevelLayout
 /// <summary>
 /// Builds level templates from their tables. Tags a visitor can rely on: "Ground" (walkable static
 /// floors), "Wall" (static solids), "Prop" (static furniture), "Enemy", "Item", "CheckPoint",
-/// "Captive", "LevelBound", "Door" (a sliding door that opens as the player walks up); all static
-/// geometry is marked <see cref="SceneObject.IsStatic"/>.
+/// "Captive", "LevelBound", "Door" (a sliding door that opens as the player walks up),
+/// "Breakable" (a solid prop that a shot breaks, not static); all static geometry is marked
+/// <see cref="SceneObject.IsStatic"/>.
 /// </summary>
 public static class LevelParts
 {
     public const string GroundTag = "Ground", WallTag = "Wall", PropTag = "Prop", ItemTag = "Item",
-        CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound", DoorTag = "Door";
+        CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound", DoorTag = "Door",
+        BreakableTag = "Breakable";
 
     // Made once per process: the renderer keeps a texture per material instance.
     static readonly Material FloorMat = new(Color.White, Texture.Noise(new Color(0.34f, 0.34f, 0.35f), new Color(0.46f, 0.45f, 0.43f), 64, seed: 21, contrast: 0.5f), "ConcreteFloor") { TextureScale = new Vector2(6, 6) };
@@ -87,8 +103,6 @@ public static class LevelParts
     static readonly Material LampMat = new(new Color(1f, 0.9f, 0.65f), null, "LampGlass") { Unlit = true, Emission = new Color(1f, 0.85f, 0.5f) };
     static readonly Material ItemMat = new(new Color(0.2f, 0.85f, 0.95f), null, "Item") { Emission = new Color(0.1f, 0.5f, 0.6f) };
     static readonly Material GlowMat = new(new Color(0.4f, 1f, 0.5f, 0.6f), null, "CheckPointGlow") { Unlit = true };
-    static readonly Material BulletMat = new(new Color(1f, 0.85f, 0.3f), null, "Tracer") { Emission = new Color(1f, 0.7f, 0.2f), Unlit = true };
-    static readonly Material GunMat = new(new Color(0.1f, 0.1f, 0.12f), null, "GunMetal");
 
     static Material Of(Surface s) => s switch
     {
@@ -111,61 +125,6 @@ public static class LevelParts
         _ => WallTag,
     };
 
-    public static readonly Prefab Impact = new("Impact", o =>
-    {
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Looping = false;
-        ps.RateOverTime = 0f;
-        ps.BurstCount = 8;
-        ps.StartLifetime = 0.35f;
-        ps.StartSpeed = 2.5f;
-        ps.StartSize = 0.08f;
-        ps.StartColor = new Color(1f, 0.8f, 0.4f);
-        ps.EndColor = new Color(0.4f, 0.4f, 0.4f, 0f);
-        ps.ConeAngle = 50f;
-    });
-
-    public static readonly Prefab Bullet = new("Bullet", o =>
-    {
-        var rb = o.AddComponent<RigidBody>();
-        rb.UseGravity = false;
-        rb.Mass = 0.02f;
-        var p = o.AddComponent<ProjectileControl>();
-        p.damageByDistance = true;
-        p.DropOffStart = 8f;
-        p.DropOffEnd = 50f;
-        p.lifeTime = 2f;
-        p.impactEffect = Impact;
-        var r = MeshRenderer.Create(PrimitiveType.Capsule, BulletMat, Vector3.Zero, o.Transform, "Tracer");
-        r.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        r.Transform.LocalScale = new Vector3(0.05f, 0.22f, 0.05f);
-    });
-
-    /// <summary>A firearm template for the play scene's characters.</summary>
-    public static Prefab Gun(string name, bool automatic, float frequency, int clip, int max, int min, float speed) => new(name, o =>
-    {
-        var g = o.AddComponent<LevelFirearm>();
-        g.gunName = name;
-        g.isAutomatic = automatic;
-        g.frequency = frequency;
-        g.clip = g.capacity = clip;
-        g.damageMax = max;
-        g.damageMin = min;
-        g.speed = speed;
-        g.projectile = Bullet;
-        var muzzle = new SceneObject("Muzzle", o.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0, 0.02f, 0.5f);
-        g.muzzle = muzzle.Transform;
-        var flash = new SceneObject("Flash", muzzle.Transform).AddComponent<Light>();
-        flash.Color = new Color(1f, 0.75f, 0.35f);
-        flash.Range = 5f;
-        flash.Intensity = 2f;
-        flash.Enabled = false;
-        g.flash = flash;
-    });
-
-    public static readonly Prefab EnemyRifle = Gun("EnemyRifle", false, 0.4f, 20, 5, 2, 60f);
-
     /// <summary>Builds the level's objects under <paramref name="root"/>; returns its controller.</summary>
     public static GamePlayController Build(SceneObject root, LevelLayout l)
     {
@@ -184,6 +143,7 @@ public static class LevelParts
         for (int i = 0; i < l.Blocks.Length; i++) AddBlock(place.Transform, l.Blocks[i], i);
         for (int i = 0; i < l.Pipes.Length; i++) AddPipe(place.Transform, l.Pipes[i]);
         for (int i = 0; i < l.Lamps.Length; i++) AddLamp(place.Transform, l.Lamps[i]);
+        foreach (var b in l.Breakables) AddBreakable(root.Transform, b);
         foreach (var d in l.Doors) World.WorldProps.SlideDoor(d.Name, root.Transform, d.Position, d.Width, d.Height, d.Width).Object.Tag = DoorTag;
 
         int quota = State.GameContants.Enemy_Death_Required_Counter[State.GameContants.currentLevel];
@@ -199,13 +159,13 @@ public static class LevelParts
         for (int i = 0; i < l.Foes.Length; i++)
         {
             var f = l.Foes[i];
-            var e = Enemy("Enemy" + i, root.Transform, f.Position, f.Yaw, f.Health);
+            var e = Enemy("Enemy" + i, root.Transform, f.Position, f.Yaw, f.Health, f.Pistol ? Arsenal.EnemyPistol : Arsenal.EnemyRifle);
             e.GetComponent<AICharacter>()!.waypoints.AddRange(f.Patrol);
             e.GetComponent<AICharacter>()!.onDead.AddListener(_ => Died());
         }
         foreach (var c in l.Carriers)
         {
-            var e = Enemy(c.Item.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform, c.Position, c.Yaw, c.Health);
+            var e = Enemy(c.Item.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform, c.Position, c.Yaw, c.Health, c.Pistol ? Arsenal.EnemyPistol : Arsenal.EnemyRifle);
             var ai = e.GetComponent<AICharacter>()!;
             // A carrier holds its post and fights from there: its item drops 2 to 3 units off where
             // it stands, so the tables keep that spot clear of walls and the item within reach.
@@ -227,6 +187,20 @@ public static class LevelParts
         r.Object.Tag = TagOf(b.Surface);
         r.Object.IsStatic = true;
         r.Object.AddComponent<BoxCollider>();
+    }
+
+    /// <summary>The template of a breakable prop.</summary>
+    public static Prefab PropOf(BreakableKind kind) => kind switch
+    {
+        BreakableKind.Crate => Props.Crate,
+        BreakableKind.Barrel => Props.Barrel,
+        _ => Props.GlassPane,
+    };
+
+    static void AddBreakable(Transform parent, Breakable b)
+    {
+        var o = PropOf(b.Kind).Instantiate(b.Position, MathUtil.Euler(0f, b.Yaw, 0f), parent);
+        o.Tag = BreakableTag;
     }
 
     static void AddPipe(Transform parent, Pipe p)
@@ -251,8 +225,8 @@ public static class LevelParts
         glass.Object.IsStatic = true;
     }
 
-    /// <summary>An armed enemy, tougher on the harder modes.</summary>
-    public static SceneObject Enemy(string name, Transform parent, Vector3 at, float yaw, float health)
+    /// <summary>An enemy with a gun of the arsenal, tougher on the harder modes.</summary>
+    public static SceneObject Enemy(string name, Transform parent, Vector3 at, float yaw, float health, WeaponDefinition gun)
     {
         var o = new SceneObject(name, parent) { Tag = "Enemy" };
         o.Transform.LocalPosition = at;
@@ -264,16 +238,14 @@ public static class LevelParts
         ai.maxHealth = health;
         ai.senseRange = 16f;
         ai.aimError = 0.6f;
-        var ammo = o.AddComponent<AmmoManager>();
-        ammo.AddAmmo(1, 60);
+        o.AddComponent<AmmoManager>().AddAmmo(gun.AmmoID, gun.ClipSize * 3);
         var sm = o.AddComponent<ShooterManager>();
         sm.applyRecoilToCamera = false;
-        var gun = EnemyRifle.Instantiate(body.rightHand);
-        gun.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        CharacterBody.AddHeldWeapon(body, new Color(0.1f, 0.1f, 0.1f)).Transform.SetParent(gun.Transform, false);
-        gun.Transform.Find("HeldWeapon")!.LocalRotation = Quaternion.Identity;
-        sm.SetRightWeapon(gun);
+        var held = Arsenal.WeaponPrefab(gun).Instantiate(body.rightHand);
+        held.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        sm.SetRightWeapon(held);
         ai.shooterManager = sm;
+        ai.healthBar = HealthBars.Add(o);
         return o;
     }
 
@@ -428,4 +400,13 @@ public static class Halls
     /// <summary>Narration event for a text of the level's table: typed at <paramref name="time"/>, shown a second past its typing.</summary>
     public static Narration Text(int level, int column, float time) =>
         new(time, LevelParts.TypingTime(World.CutSceneController.Narration(level, column)) + 1f);
+}
+
+/// <summary>Short rows for the tables' breakable props.</summary>
+public static class Loose
+{
+    public static Breakable Crate(Vector3 at, float yaw = 0f) => new(BreakableKind.Crate, at, yaw);
+    public static Breakable Barrel(Vector3 at) => new(BreakableKind.Barrel, at);
+    /// <summary>A glass pane in its frame, across Z unless turned.</summary>
+    public static Breakable Pane(Vector3 at, float yaw = 0f) => new(BreakableKind.Glass, at, yaw);
 }
