@@ -26,9 +26,17 @@ public static class Level1
         new(Brick, new(3, 1.5f, 0), new(1, 3, 1)),
         new(Steel, new(-3.4f, 1.2f, 1.6f), new(0.1f, 2.2f, 2.8f)),
         new(Steel, new(3.4f, 1.2f, 1.6f), new(0.1f, 2.2f, 2.8f)),
-        // The factory hall at the back of the yard and the guard hut.
-        new(Concrete, new(0, 5, 24), new(34, 10, 8)),
-        new(Steel, new(0, 2.2f, 19.9f), new(6, 4.4f, 0.2f)),
+        // The factory hall at the back of the yard: its loading bay behind the door, the windows
+        // high on its front, the stripe before the door. Then the guard hut.
+        new(Concrete, new(-10, 5, 24), new(14, 10, 8)),
+        new(Concrete, new(10, 5, 24), new(14, 10, 8)),
+        new(Concrete, new(0, 7.5f, 24), new(6, 5, 8)),
+        new(Concrete, new(0, 2.5f, 26), new(6, 5, 4)),
+        new(Steel, new(-10, 7, 19.95f), new(10, 1.2f, 0.1f)),
+        new(Steel, new(10, 7, 19.95f), new(10, 1.2f, 0.1f)),
+        new(Hazard, new(0, 0.01f, 19.2f), new(6, 0.02f, 0.5f)),
+        // The lifted barrier arm beside the gate.
+        new(Hazard, new(-3.8f, 2.6f, -0.6f), new(0.15f, 3.2f, 0.15f)),
         new(Brick, new(-12, 1.5f, 8), new(4, 3, 3)),
         // Crates and a parked trailer for cover.
         new(Crate, new(-5, 0.6f, 8), new(1.2f, 1.2f, 1.2f)),
@@ -43,17 +51,25 @@ public static class Level1
         new(Brick, new(0, 1.5f, 28.5f), new(48, 3, 1)),
     ];
 
+    /// <summary>The fence's bars, a metre apart on both sides of the gate.</summary>
+    static readonly Pipe[] Bars = [.. Enumerable.Range(0, 20).SelectMany(i => new Pipe[] { new(new(-23.5f + i, 1.6f, 0), 1.6f, 'y', 0.03f), new(new(4.5f + i, 1.6f, 0), 1.6f, 'y', 0.03f) })];
+
     static readonly Pipe[] Posts =
     [
+        // The yard's lamp posts.
+        new(new(-8, 2.25f, 2), 4.5f, 'y', 0.1f), new(new(8, 2.25f, 2), 4.5f, 'y', 0.1f), new(new(-6, 2.25f, -12), 4.5f, 'y', 0.1f),
         new(new(-20, 1.2f, 0), 2.4f, 'y', 0.06f), new(new(-14, 1.2f, 0), 2.4f, 'y', 0.06f), new(new(-8, 1.2f, 0), 2.4f, 'y', 0.06f),
         new(new(8, 1.2f, 0), 2.4f, 'y', 0.06f), new(new(14, 1.2f, 0), 2.4f, 'y', 0.06f), new(new(20, 1.2f, 0), 2.4f, 'y', 0.06f),
         new(new(0, 9.5f, 19.5f), 30, 'x', 0.3f),
     ];
 
-    static readonly Lamp[] Lamps = [new(new(-8, 4.5f, 2), 14f), new(new(8, 4.5f, 2), 14f), new(new(0, 5, 14), 16f), new(new(0, 4.5f, -12), 12f)];
+    static readonly Lamp[] Lamps = [new(new(-8, 4.5f, 2), 14f), new(new(8, 4.5f, 2), 14f), new(new(0, 5, 14), 16f), new(new(-6, 4.5f, -12), 12f), new(new(0, 4.6f, 22), 6f)];
+
+    /// <summary>The hall's door: it opens onto the loading bay as the player walks up.</summary>
+    static readonly Door[] Doors = [new("HallDoor", new(0, 0, 20), 6, 5)];
 
     /// <summary>The two behind the gate.</summary>
-    static readonly Foe[] Foes = [new(new(-3, 0, 7), 180), new(new(4, 0, 9), 190, 100, new(4, 0, 9), new(8, 0, 6))];
+    static readonly Foe[] Foes = [new(new(-3, 0, 7), 180) { Pistol = true }, new(new(4, 0, 9), 190, 100, new(4, 0, 9), new(8, 0, 6))];
 
     static readonly Shot[] CutScene =
     [
@@ -82,7 +98,8 @@ public static class Level1
         FogEnd = 110f,
         Blocks = Place,
         Breakables = Props,
-        Pipes = Posts,
+        Pipes = [.. Posts, .. Bars],
+        Doors = Doors,
         Lamps = Lamps,
         Foes = Foes,
         Bounds = Halls.Underneath,

@@ -19,6 +19,16 @@ public static class Level2
         new(Hazard, new(0, 3.1f, 9), new(5.2f, 0.2f, 2.8f)),
         new(Steel, new(-9, 1.2f, 10), new(2, 2.4f, 1)),
         new(Steel, new(9, 1, 11), new(3, 2, 2.5f)),
+        // The warning frame round the plinth, the cooling fins, the cable tray overhead.
+        new(Hazard, new(0, 0.01f, 6.6f), new(7.6f, 0.02f, 0.3f)),
+        new(Hazard, new(0, 0.01f, 11.4f), new(7.6f, 0.02f, 0.3f)),
+        new(Hazard, new(-3.8f, 0.01f, 9), new(0.3f, 0.02f, 5)),
+        new(Hazard, new(3.8f, 0.01f, 9), new(0.3f, 0.02f, 5)),
+        new(Steel, new(-2.6f, 1.7f, 9), new(0.2f, 2.2f, 2.4f)),
+        new(Steel, new(2.6f, 1.7f, 9), new(0.2f, 2.2f, 2.4f)),
+        new(Concrete, new(0, 1.7f, 7.65f), new(4.6f, 0.3f, 0.1f)),
+        new(Concrete, new(0, 1.2f, 7.65f), new(4.6f, 0.3f, 0.1f)),
+        new(Steel, new(-4, 5.6f, 0), new(0.8f, 0.08f, 27)),
         // Cover between the door and the captors.
         new(Crate, new(-4, 0.6f, -3), new(1.2f, 1.2f, 1.2f)),
         new(Crate, new(-5.3f, 0.6f, -2.6f), new(1.2f, 1.2f, 1.2f), 20),

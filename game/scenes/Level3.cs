@@ -11,11 +11,18 @@ public static class Level3
     public static readonly Vector3 Start = new(0, 0, -14);
     public const float StartYaw = 0f;
 
-    static readonly Block[] Place = Halls.Join(Halls.Hall(30, 34, 7, roof: true),
+    static readonly Block[] Place = Halls.Join(Halls.Hall(30, 34, 7, roof: true, walls: Brick),
     [
         new(Crate, new(-6, 0.6f, -4), new(1.2f, 1.2f, 1.2f)),
         new(Crate, new(6, 0.6f, 2), new(1.2f, 1.2f, 1.2f)),
+        // The elevator's door in its striped frame.
         new(Steel, new(0, 2.5f, 16.6f), new(5, 5, 0.6f)),
+        new(Hazard, new(-2.7f, 2.5f, 16.2f), new(0.4f, 5, 0.4f)),
+        new(Hazard, new(2.7f, 2.5f, 16.2f), new(0.4f, 5, 0.4f)),
+        new(Hazard, new(0, 5.2f, 16.2f), new(5.8f, 0.4f, 0.4f)),
+        // Machines along the walls.
+        new(Steel, new(-13, 1.2f, -6), new(2, 2.4f, 4)),
+        new(Steel, new(13, 1.5f, 8), new(2, 3, 5)),
     ]);
 
     static readonly Lamp[] Lamps = [new(new(0, 6.7f, -8)), new(new(0, 6.7f, 6)), new(new(0, 6.7f, 14), 8f)];

@@ -187,6 +187,14 @@ public static class LevelParts
         r.Object.Tag = TagOf(b.Surface);
         r.Object.IsStatic = true;
         r.Object.AddComponent<BoxCollider>();
+        // What a round throws up where it strikes: sparks off metal, splinters off wood, else dust.
+        var kind = b.Surface switch
+        {
+            Surface.Steel or Surface.Fence or Surface.Pipe or Surface.Hazard => SurfaceKind.Metal,
+            Surface.Crate => SurfaceKind.Wood,
+            _ => SurfaceKind.Concrete,
+        };
+        if (kind != SurfaceKind.Concrete) r.Object.AddComponent<Weapons.Surface>().kind = kind;
     }
 
     /// <summary>The template of a breakable prop.</summary>

@@ -114,4 +114,24 @@ public sealed class LevelArsenalTests
         Assert.Contains(foes, f => f.Pistol);
         Assert.Contains(foes, f => !f.Pistol);
     }
+
+    public static TheoryData<int> AllLevels() => [0, 1, 2, 3, 4, 5, 6, 7];
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_enemy_holds_the_gun_its_table_row_gives_it(int level)
+    {
+        using var host = Enter(level, GamePlayMode.Easy);
+        var layout = GamePlayScene.Levels[level].layout;
+        var rows = new Dictionary<string, bool>();
+        for (int i = 0; i < layout.Foes.Length; i++) rows["Enemy" + i] = layout.Foes[i].Pistol;
+        foreach (var c in layout.Carriers) rows[c.Item.ToString(System.Globalization.CultureInfo.InvariantCulture)] = c.Pistol;
+        var enemies = Enemies();
+        Assert.Equal(rows.Count, enemies.Count);
+        foreach (var e in enemies)
+        {
+            var gun = ((Component)e.GetComponent<ShooterManager>()!.rWeapon!).Object.Name;
+            Assert.Equal((rows[e.Name] ? Arsenal.EnemyPistol : Arsenal.EnemyRifle).Name + "(Clone)", gun);
+        }
+    }
 }

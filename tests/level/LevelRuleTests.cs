@@ -70,21 +70,24 @@ public sealed class LevelRuleTests
 /// <summary>The doors the levels place.</summary>
 public sealed class LevelDoorTests
 {
-    [Fact]
-    public void The_factory_door_at_the_far_end_of_the_underground_opens_as_the_player_walks_up()
+    [Theory]
+    [InlineData(0, "FactoryDoor", 18.5f)] // the underground's far end, into the passage to the factory
+    [InlineData(1, "HallDoor", 20f)]      // the hall at the back of the yard, into its loading bay
+    public void The_levels_doors_open_as_the_player_walks_up_and_let_him_through(int level, string name, float doorZ)
     {
-        using var host = Enter(0, GamePlayMode.Easy);
+        using var host = Enter(level, GamePlayMode.Easy);
         Play(host);
-        var door = SceneObject.Find("FactoryDoor")!.GetComponent<FactoryRescue.Game.World.DoorController>()!;
+        var door = SceneObject.Find(name)!.GetComponent<FactoryRescue.Game.World.DoorController>()!;
+        Assert.Equal(LevelParts.DoorTag, door.Object.Tag);
         Assert.False(door.isDoorOpen);
-        Teleport(host, new Vector3(0, 0, 16.8f));
+        Teleport(host, new Vector3(0, 0, doorZ - 1.7f));
         Assert.True(door.isDoorOpen);
         host.RunFor(2);
-        // The way through is open: the player walks on into the passage behind.
+        // The way through is open: the player walks on into what lies behind.
         Player.scriptedMove = new Vector2(0, 1);
         host.RunFor(2.5);
         Player.scriptedMove = Vector2.Zero;
-        Assert.True(Player.Transform.Position.Z > 19.5f, $"the player stopped at {Player.Transform.Position}");
+        Assert.True(Player.Transform.Position.Z > doorZ + 1f, $"the player stopped at {Player.Transform.Position}");
     }
 }
 

@@ -36,7 +36,8 @@ public sealed class LevelWindowTests : IDisposable
         var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        p.WaitForExit(15_000);
+        // A tool still waiting for the game's window would act on the next test's game.
+        if (!p.WaitForExit(15_000)) p.Kill(entireProcessTree: true);
     }
 
     static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -112,8 +113,8 @@ public sealed class LevelWindowTests : IDisposable
             Thread.Sleep(4000);
             shots.Add(Shot("level-5-level-list.png"));
             Key("Escape");
-            Thread.Sleep(500);
-            Key("Escape"); // the main page's back key quits
+            // The main page's back key quits; a game that already did so gets no second key.
+            if (!p.WaitForExit(500)) Key("Escape");
             Assert.True(p.WaitForExit(30_000), "the game did not quit from its main page");
         }
         finally
