@@ -16,6 +16,10 @@ public sealed class LaunchOptions
     public int? Seed { get; init; }
     /// <summary>--set pairs in order, then start.level and start.mode from --level and --mode (the later wins).</summary>
     public IReadOnlyList<(string key, string value)> Overrides { get; init; } = [];
+    /// <summary>--bot: the bot plays; --record FILE: the input of every frame is written there; --replay FILE: a recorded run is played back.</summary>
+    public bool Bot { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
 
     /// <summary>Engine options for a desktop run.</summary>
     public EngineOptions ToEngineOptions(Logger logger, IAppBackend backend, IInputSource? input)
@@ -113,15 +117,20 @@ public static class GameCommandLine
             CustomParser = r => OneOf(r, modes).ToLowerInvariant(),
         };
 
+        var bot = new Option<bool>("--bot") { Description = "The bot plays: from the main menu through every level, with the player's controls." };
+        var record = new Option<string?>("--record") { Description = "Write the seed and the input of every frame to this file.", HelpName = "FILE", CustomParser = FilePath };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded file back (its seed, settings and starting progress).", HelpName = "FILE", CustomParser = FilePath };
+
         var root = new RootCommand("Factory Rescue: a third-person action game.")
         {
             size, fullscreen, noVsync, devTools, frames, screenshot, screenshotScale, scene, benchRender,
-            prefs, settingsFile, set, seed, level, mode,
+            prefs, settingsFile, set, seed, level, mode, bot, record, replay,
         };
         root.SetAction(_ => 0);
         root.Validators.Add(r =>
         {
             if (r.GetResult(mode) is not null && r.GetResult(level) is null) r.AddError("--mode needs --level: it is the difficulty of the level started.");
+            if (r.GetResult(replay) is not null && r.GetResult(bot) is not null) r.AddError("--replay plays a recorded run: it cannot be given with --bot.");
         });
 
         // An "@file" argument stays a plain value: nothing here reads response files.
@@ -167,6 +176,9 @@ public static class GameCommandLine
                 SettingsPath = result.GetValue(settingsFile) ?? Path.Combine(UserPaths.ConfigFolder, "settings.json"),
                 Seed = result.GetValue(seed),
                 Overrides = overrides,
+                Bot = result.GetValue(bot),
+                Record = result.GetValue(record),
+                Replay = result.GetValue(replay),
             },
         };
     }

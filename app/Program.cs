@@ -32,7 +32,12 @@ public static class Program
             if (outcome.Errors.Count > 0) Console.Error.WriteLine("Run with --help to see the options.");
             return exit;
         }
-        var options = outcome.Options!;
+        var options = BotFlags.ForReplay(outcome.Options!, out var replayProblem);
+        if (replayProblem is not null)
+        {
+            Console.Error.WriteLine($"factory-rescue: {replayProblem}");
+            return GameCommandLine.ExitBadInput;
+        }
         GameSounds.Prepare();
         UiRenderer.PreloadFont();
         JitWarmup.Start();
@@ -51,6 +56,7 @@ public static class Program
         {
             register(host.Engine);
             DevToolsHook.Attach(host.Engine, flags.Scene);
+            using var botInput = BotFlags.Attach(host, options, log);
             host.Engine.Scenes.LoadNow(0);
             StartupClock.Mark("first scene build");
             return host.Run();

@@ -23,6 +23,12 @@ public sealed class WindowHost : IDisposable
     bool paused, hadFocus, cursorLocked;
 
     public Engine Engine { get; }
+    /// <summary>The window's own keyboard, mouse and pad.</summary>
+    public IInputSource DeviceInput => input;
+    /// <summary>Changes the real seconds each frame runs with (a replay runs the recorded ones).</summary>
+    public Func<double, double>? FrameTimeFilter { get; set; }
+    public Action? AfterEachFrame { get; set; }
+    public Action? BeforeExit { get; set; }
     public FrameRenderer Renderer { get; }
     public RaylibAudio? Audio { get; }
 
@@ -83,6 +89,11 @@ public sealed class WindowHost : IDisposable
         Engine.DrawHook = Renderer.DrawFrame;
     }
 
+    /// <summary>Feeds the game from another source (the ads' layer still sees the pointer first).</summary>
+    public void UseInput(IInputSource source) => Engine.Input.Source = source;
+
+    public void RequestQuit() => quit = true;
+
     /// <summary>Runs until the window closes, the game quits, or --frames frames have run.</summary>
     public int Run()
     {
@@ -106,6 +117,7 @@ public sealed class WindowHost : IDisposable
                 input.AfterPoll();
             }
         }
+        BeforeExit?.Invoke();
         if (flags.Screenshot is { } path)
         {
             if (Renderer.SaveScreenshot(path, flags.ScreenshotScale)) log.Line($"Screenshot saved: {path}");
@@ -119,9 +131,11 @@ public sealed class WindowHost : IDisposable
     public void Step(double realSeconds)
     {
         CheckFocus();
+        if (FrameTimeFilter is { } filter) realSeconds = filter(realSeconds);
         Engine.Frame(realSeconds);
         input.AfterPoll(); // EndDrawing polled
         AfterFrame();
+        AfterEachFrame?.Invoke();
     }
 
     void CheckFocus()

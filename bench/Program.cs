@@ -22,6 +22,7 @@ public static class Program
         ["weapons"] = WeaponsBench.Run,
         ["startup"] = RenderBench.Startup,
         ["memory"] = RenderBench.Memory,
+        ["bot"] = BotBench.Run,
     };
 
     public static int Main(string[] args)

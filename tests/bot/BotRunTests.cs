@@ -1,0 +1,61 @@
+using System.Globalization;
+using FactoryRescue.Game.State;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Tools.Bot;
+using Xunit.Abstractions;
+
+namespace FactoryRescue.Tests.Bot;
+
+/// <summary>The bot plays the game from a fresh install through the real menus, dialogs and controls.</summary>
+public sealed class BotRunTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "factory-rescue-bot-" + Guid.NewGuid().ToString("N"));
+    readonly ITestOutputHelper output;
+
+    public BotRunTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void On_easy_the_bot_finishes_every_level_in_order_from_a_fresh_install_and_the_rewards_are_saved()
+    {
+        string prefs = Path.Combine(dir, "prefs.json");
+        using (var game = new BotGame(prefs))
+        {
+            bool done = game.Host.RunUntil(() => game.Bot.Finished, 3 * 3600);
+            foreach (var l in game.Host.Log.Lines) if (l.StartsWith("Bot", StringComparison.Ordinal)) output.WriteLine(l);
+            foreach (var r in game.Bot.Runs)
+                output.WriteLine($"level {r.Level + 1}: {r.Frames} frames, {r.Seconds.ToString("0.00", CultureInfo.InvariantCulture)} s real, attempts {r.Attempts}");
+            output.WriteLine($"ads closed: {game.Bot.AdsClosed}, failures: {game.Bot.Failures}, doing: {game.Bot.Doing}");
+            Assert.True(done, $"the bot did not finish; it was at '{game.Bot.Doing}' after {game.Bot.Runs.Count} levels");
+            Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], game.Bot.Runs.Select(r => r.Level));
+            Assert.Equal(7, GameContants.UnlockedLevel);
+        }
+        // A new process reads what was saved.
+        var store = new PreferenceStore(prefs, new Logger());
+        Assert.Equal(7, store.GetInt("UNLOCK_LEVEL", 0));
+        Assert.Equal(500 + 7 * 500, store.GetInt("COINS_IN_HAND", 0));
+    }
+
+    [Fact]
+    public void On_medium_a_bot_that_only_waits_has_level_one_failed_once_by_the_timer_at_zero()
+    {
+        using var game = new BotGame(Path.Combine(dir, "prefs.json"), new BotOptions { Play = BotPlay.Wait, ModeButton = "MediumButton", LastLevel = 0 });
+        // 600 seconds of countdown, with the menus and the cut scene before it.
+        Assert.True(game.Host.RunUntil(() => game.Bot.Failures > 0, 700), $"no failure; the bot was at '{game.Bot.Doing}'");
+        Assert.Equal(GamePlayMode.Medium, GameContants.currentGPMOde);
+        Assert.True(game.Host.Log.Contains("GameTimer"));
+        // The countdown's 599 steps of a game second after START, then the dialog's slow motion.
+        double waited = game.Bot.FailedAt - game.Bot.PlayStartedAt;
+        Assert.InRange(waited, 599.0, 600.5);
+        game.Host.RunFor(30);
+        Assert.Equal(1, game.Bot.Failures);
+        Assert.Equal(1, game.Host.Log.Count("Bot: level 1 failed"));
+        Assert.Empty(game.Bot.Runs);
+        Assert.Equal(0, GameContants.UnlockedLevel);
+    }
+}
