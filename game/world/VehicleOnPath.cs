@@ -54,7 +54,9 @@ public sealed class VehicleOnPath : Component, ITriggerHandler
     public void ResetVehicleAgain()
     {
         MoveToStartPoint();
-        mPathFollower.Resume();
+        // Resumed as it was, the follower would head from the start straight for the waypoint it
+        // was driving to, across whatever lies inside a turning street: it drives the path again.
+        mPathFollower.StartMove();
         WheelsMovements(true);
     }
 

@@ -151,6 +151,30 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void After_the_jump_back_the_car_follows_its_path_from_the_start_instead_of_cutting_across()
+    {
+        // A street that turns: north 40 m, then east; the traffic point is past the corner.
+        VehicleOnPath car = null!;
+        using var host = WorldFixture.Host(() =>
+        {
+            var path = WaypointPath.Create("Corner", Vector3.Zero, null,
+                [new Vector3(0, 0, 0), new Vector3(0, 0, 40), new Vector3(40, 0, 40), new Vector3(80, 0, 40)]);
+            car = VehicleBuilder.Traffic("Car", VehicleKind.Sedan, Color.White, null, path, 0);
+            WorldProps.TrafficPoint("TrafficPoint", null, new Vector3(30, 0, 40), 90f);
+        });
+        host.Step();
+        Assert.True(host.RunUntil(() => car.isVehicleStopped, 10));
+        Assert.InRange(car.Transform.Position.X, 20f, 30f);
+        Assert.True(host.RunUntil(() => !car.isVehicleStopped, 6));
+
+        // One second on from the start waypoint: up the first leg, not off towards the far side of the corner.
+        host.RunFor(1);
+        var at = car.Transform.Position;
+        Assert.Equal(0f, at.X, 0.01f);
+        Assert.InRange(at.Z, 10f, 17f);
+    }
+
+    [Fact]
     public void A_car_held_by_a_vehicle_never_jumps_back()
     {
         using var host = Street(out var car);
