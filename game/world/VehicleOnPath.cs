@@ -30,8 +30,10 @@ public sealed class VehicleOnPath : Component, ITriggerHandler
     public float stayTime;
 
     // Restarts still waiting, as game-time deadlines. Kept here rather than as engine routines so
-    // that queuing traffic allocates nothing; they behave as the restart routine does.
-    readonly List<double> restartsDue = new(8);
+    // that queuing traffic allocates nothing; they behave as the restart routine does. A collider
+    // staying in the sensor adds one every physics step and each waits up to 15 s: room for that
+    // many from the start, so the list does not grow (and allocate) while traffic queues.
+    readonly List<double> restartsDue = new((int)(RestartMaxSeconds / TimeState.FixedStep) + 16);
     // As the scheduler does: a deadline met to within rounding counts as met.
     const double DeadlineSlack = 1e-6;
 
