@@ -67,13 +67,14 @@ internal static class SafeFiles
     }
 
     /// <summary>Creates <paramref name="path"/> afresh (owner-only) with these bytes, synced to disk.</summary>
-    public static void WriteNew(string path, ReadOnlySpan<byte> bytes) => WriteNew(path, bytes, [], sync: true);
+    public static void WriteNew(string path, ReadOnlySpan<byte> bytes) => WriteNew(path, bytes, [], sync: true, ownerOnly: true);
 
     /// <summary>
-    /// Creates <paramref name="path"/> afresh (owner-only) with <paramref name="first"/> then
-    /// <paramref name="second"/>; synced to disk when <paramref name="sync"/> is set.
+    /// Creates <paramref name="path"/> afresh with <paramref name="first"/> then <paramref name="second"/>;
+    /// synced to disk when <paramref name="sync"/> is set, readable by the owner alone when
+    /// <paramref name="ownerOnly"/> is (else as the user's file-creation mask allows).
     /// </summary>
-    public static void WriteNew(string path, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second, bool sync)
+    public static void WriteNew(string path, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second, bool sync, bool ownerOnly)
     {
         if (File.Exists(path) || IsLink(path)) File.Delete(path);
         var options = new FileStreamOptions
@@ -83,7 +84,7 @@ internal static class SafeFiles
             Share = FileShare.None,
             BufferSize = 0,
         };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using var fs = new FileStream(path, options);
         fs.Write(first);
         fs.Write(second);
