@@ -20,50 +20,11 @@ public sealed class WindowSmokeTests : IDisposable
     public WindowSmokeTests() => Directory.CreateDirectory(dir);
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    static string AppDll()
-    {
-        // tests/bin/<Configuration>/<tfm>/ → app/bin/<Configuration>/<tfm>/factory-rescue.dll
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, config = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "app", "bin", config, tfm, "factory-rescue.dll");
-        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (the tests project builds it: run the tests through dotnet test or scripts/test.sh).");
-        return dll;
-    }
+    (int code, string output) RunGame(params string[] args) => GameProcess.Run(dir, args);
 
-    (int code, string output) RunGame(params string[] args) => RunGame(null, args);
+    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args) => GameProcess.Run(dir, args, onLine);
 
-    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args) => RunGameOn(null, onLine, args);
-
-    (int code, string output) RunGameOn(string? display, Action<Process, string>? onLine, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (display is not null) psi.Environment["DISPLAY"] = display;
-        psi.ArgumentList.Add(AppDll());
-        psi.ArgumentList.Add("--prefs");
-        psi.ArgumentList.Add(Path.Combine(dir, "prefs.json"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-        using var p = Process.Start(psi)!;
-        var lines = new System.Text.StringBuilder();
-        var stdout = Task.Run(() =>
-        {
-            for (string? l; (l = p.StandardOutput.ReadLine()) is not null;)
-            {
-                lines.AppendLine(l);
-                onLine?.Invoke(p, l);
-            }
-            return lines.ToString();
-        });
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not finish its frames within two minutes.");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    (int code, string output) RunGameOn(string? display, Action<Process, string>? onLine, params string[] args) => GameProcess.Run(dir, args, onLine, display);
 
     [Theory]
     [InlineData("--size abc")]
