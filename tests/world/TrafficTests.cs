@@ -110,6 +110,26 @@ public sealed class TrafficTests
         Assert.Equal(held, car.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("Player")]
+    [InlineData("Untagged")]
+    public void Anything_else_standing_in_the_sensor_of_a_held_car_lets_it_drive_on_5_to_15_seconds_later(string tag)
+    {
+        using var host = Street(out var car);
+        Blocker(40f);
+        Assert.True(host.RunUntil(() => car.isVehicleStopped, 5));
+        host.RunFor(1);
+        var walker = WorldFixture.Mover("Walker", tag, new Vector3(-1.5f, 1, 0), new Vector3(0.5f, 1.6f, 0.5f));
+        host.Step();
+        walker.Transform.Position = new Vector3(0, 1, car.Transform.Position.Z + 3f);
+        host.Step(3);
+        Assert.False(car.isVehicleStopped);
+        Assert.True(car.mPathFollower.IsPaused, "it waits before driving on");
+        double waited = UntilDriving(host, car, 16);
+        Assert.InRange(waited, VehicleOnPath.RestartMinSeconds - 0.05, VehicleOnPath.RestartMaxSeconds + 0.05);
+        Assert.True(WheelsTurning(car));
+    }
+
     [Fact]
     public void A_second_vehicle_entering_the_sensor_of_a_stopped_car_changes_nothing()
     {
