@@ -54,24 +54,53 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(img.Width < 16000 && img.Height < 9000, $"{img.Width}x{img.Height}");
     }
 
+    /// <summary>A private X server with this screen (and these extra arguments): the server and its display name.</summary>
+    static async Task<(Process server, string display)> PrivateServer(string screen, params string[] extra)
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) Assert.Fail("Xvfb is missing; scripts/deps.sh installs it.");
+        // It writes its display number when ready.
+        var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        _ = server.StandardError.ReadToEndAsync();
+        string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        if (!int.TryParse(number, out _))
+        {
+            server.Kill();
+            server.Dispose();
+            Assert.Fail("Xvfb did not start");
+        }
+        return (server, ":" + number!.Trim());
+    }
+
     [Fact]
     public async Task A_display_without_OpenGL_is_refused_with_a_message_and_exit_code_1_not_a_crash()
     {
-        if (!File.Exists("/usr/bin/Xvfb")) Assert.Fail("Xvfb is missing; scripts/deps.sh installs it.");
-        // A private server without the GLX extension; it writes its display number when ready.
-        var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        using var server = Process.Start(psi)!;
+        var (server, display) = await PrivateServer("640x480x24", "-extension", "GLX");
         try
         {
-            _ = server.StandardError.ReadToEndAsync();
-            string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
-            Assert.True(int.TryParse(number, out _), "Xvfb did not start");
-            var r = RunGameOn(":" + number!.Trim(), null, "--frames", "5");
+            var r = RunGameOn(display, null, "--frames", "5");
             Assert.True(r.code == 1, $"exit code {r.code}: {r.output}");
             Assert.Contains("has no OpenGL", r.output);
         }
-        finally { server.Kill(); server.WaitForExit(); }
+        finally { server.Kill(); server.WaitForExit(); server.Dispose(); }
+    }
+
+    [Fact]
+    public async Task A_screenshot_larger_than_the_graphics_card_can_draw_is_an_error_not_a_black_picture()
+    {
+        // 8 times 2560x1440 is past the 16384 pixels a side of the software renderer behind Xvfb.
+        var (server, display) = await PrivateServer("2560x1440x24");
+        try
+        {
+            string shot = Path.Combine(dir, "huge.png");
+            var r = RunGameOn(display, null, "--scene", "gallery", "--size", "2560x1440", "--frames", "5", "--screenshot-scale", "8", "--screenshot", shot);
+            Assert.True(r.code == 1, $"exit code {r.code}: {r.output}");
+            Assert.Contains("20480x11520 (8x the window) is more than the graphics card can draw", r.output);
+            Assert.False(File.Exists(shot), "a picture the card could not draw was saved");
+        }
+        finally { server.Kill(); server.WaitForExit(); server.Dispose(); }
     }
 
     [DisplayFact]
