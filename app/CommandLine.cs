@@ -278,14 +278,18 @@ public static class GameCommandLine
         if (WriteProbe(full) is { } problem) r.AddError($"--screenshot: '{t}' cannot be written ({problem}).");
     }
 
-    /// <summary>Opens the file for writing as the save will, without changing it; null when that works.</summary>
+    /// <summary>
+    /// Makes and removes the temporary file the save writes first (it then renames it over the
+    /// path); null when that works. What is at the path itself is never opened: a pipe there would
+    /// hold the start, a link would have a file made where it points, and the rename replaces both.
+    /// </summary>
     static string? WriteProbe(string path)
     {
-        bool existed = File.Exists(path);
+        var tmp = path + ".tmp";
         try
         {
-            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
-            if (!existed) File.Delete(path);
+            SafeFiles.WriteNew(tmp, [], [], sync: false, ownerOnly: true);
+            File.Delete(tmp);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }

@@ -4,6 +4,7 @@ using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Rendering;
 using FactoryRescue.Platform.UI;
 using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
 using RlPixelFormat = Raylib_cs.PixelFormat;
 
@@ -200,6 +201,13 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         if (rt.Id == 0) return false;
         try
         {
+            // Past the card's largest texture the target is made but cannot be drawn into: the
+            // picture would come out black and be saved as if it were one.
+            if (!Rlgl.FramebufferComplete(rt.Id))
+            {
+                engine.Logger.Warning($"Screenshot {path}: {w * n}x{h * n} ({n}x the window) is more than the graphics card can draw; use a smaller --screenshot-scale or window.");
+                return false;
+            }
             Rl.BeginTextureMode(rt);
             DrawContents(w, h, n);
             Rl.EndTextureMode();

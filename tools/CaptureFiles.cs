@@ -93,11 +93,11 @@ public static class CaptureFiles
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir is not null) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                fs.Write(header);
-                fs.Write(data);
-            }
+            // Created exclusively, so a link planted at the temporary name is replaced, not written
+            // through; the rename then replaces whatever is at the final name. Not synced: a capture
+            // is worth less than the writers' pace while "v" is held. Pictures are for sharing, so
+            // they get the user's usual file mode, unlike the game's saves.
+            SafeFiles.WriteNew(tmp, header, data, sync: false, ownerOnly: false);
             BeforeRename?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
             return null;

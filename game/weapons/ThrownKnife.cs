@@ -66,7 +66,8 @@ public sealed class SweptTrigger : Component
         if (box is null || body is null) return;
         float need = baseLength + body.Velocity.Length() * GameTime.FixedDelta;
         if (need <= box.Size.Z) return;
-        float len = box.Size.Z;
+        // Doubling from nothing stays nothing: a flat box starts from a small depth.
+        float len = MathF.Max(box.Size.Z, 0.01f);
         while (len < need) len *= 2f;
         box.Size = box.Size with { Z = len };
         box.Center = new Vector3(box.Center.X, box.Center.Y, -(len - baseLength) * 0.5f);

@@ -29,14 +29,21 @@ public sealed class VehicleOnPath : Component, ITriggerHandler
     /// <summary>Seconds spent stopped inside a traffic point.</summary>
     public float stayTime;
 
-    // Restarts still waiting, as game-time deadlines. Kept here rather than as engine routines so
-    // that queuing traffic allocates nothing; they behave as the restart routine does.
-    readonly List<double> restartsDue = new(8);
+    // Restarts still waiting, each as the physics step it falls due in, in a ring indexed by that
+    // step. Kept here rather than as engine routines so that queuing traffic allocates nothing. A
+    // collider staying in the sensor adds one every physics step; restarts due in the same step do
+    // the same thing at the same moment, so one entry stands for them all. No wait is longer than
+    // 15 s (750 steps), so the ring holds every one without growing; two could only share a slot
+    // if one frame ran more than 5 s of game time, and then the earlier one is kept.
+    const int RingSteps = 1024;
+    readonly long[] restartDue = new long[RingSteps]; // 0: none (a wait is at least 250 steps)
+    long firstUnfiredStep;
+    int pendingRestarts;
     // As the scheduler does: a deadline met to within rounding counts as met.
     const double DeadlineSlack = 1e-6;
 
-    /// <summary>Restarts waiting for their time.</summary>
-    public int PendingRestarts => restartsDue.Count;
+    /// <summary>Physics steps with a restart waiting for its time.</summary>
+    public int PendingRestarts => pendingRestarts;
 
     protected override void OnStart()
     {
@@ -54,7 +61,9 @@ public sealed class VehicleOnPath : Component, ITriggerHandler
     public void ResetVehicleAgain()
     {
         MoveToStartPoint();
-        mPathFollower.Resume();
+        // Resumed as it was, the follower would head from the start straight for the waypoint it
+        // was driving to, across whatever lies inside a turning street: it drives the path again.
+        mPathFollower.StartMove();
         WheelsMovements(true);
     }
 
@@ -65,7 +74,14 @@ public sealed class VehicleOnPath : Component, ITriggerHandler
         DriveOnUnlessStopped();
     }
 
-    void StartRestart() => restartsDue.Add(Object.Engine.Time.Time + Object.Engine.Random.Range(RestartMinSeconds, RestartMaxSeconds) - DeadlineSlack);
+    void StartRestart()
+    {
+        double due = Object.Engine.Time.Time + Object.Engine.Random.Range(RestartMinSeconds, RestartMaxSeconds);
+        long step = Math.Max(1, (long)Math.Ceiling((due - DeadlineSlack) / TimeState.FixedStep));
+        ref long slot = ref restartDue[step & (RingSteps - 1)];
+        if (slot == 0) pendingRestarts++;
+        if (slot == 0 || step < slot) slot = step;
+    }
 
     void DriveOnUnlessStopped()
     {
@@ -122,20 +138,22 @@ public sealed class VehicleOnPath : Component, ITriggerHandler
 
     protected override void OnUpdate()
     {
-        if (restartsDue.Count == 0) return;
-        double now = Object.Engine.Time.Time;
-        for (int i = restartsDue.Count - 1; i >= 0; i--)
+        long now = (long)Math.Floor((Object.Engine.Time.Time + DeadlineSlack) / TimeState.FixedStep);
+        // Every step since the last frame, at most once round the ring.
+        for (long step = Math.Max(firstUnfiredStep, now - RingSteps + 1); step <= now && pendingRestarts > 0; step++)
         {
-            if (now < restartsDue[i]) continue;
-            restartsDue[i] = restartsDue[^1];
-            restartsDue.RemoveAt(restartsDue.Count - 1);
+            ref long slot = ref restartDue[step & (RingSteps - 1)];
+            if (slot == 0 || slot > step) continue; // none here, or one still to come
+            slot = 0;
+            pendingRestarts--;
             DriveOnUnlessStopped();
         }
+        firstUnfiredStep = now + 1;
     }
 
     // Routines end with their object; so do the restarts kept here.
     protected override void OnDisable()
     {
-        if (!Object.ActiveInHierarchy) restartsDue.Clear();
+        if (!Object.ActiveInHierarchy) { Array.Clear(restartDue); pendingRestarts = 0; }
     }
 }

@@ -13,7 +13,7 @@ internal enum SmallFileRead
 }
 
 /// <summary>
-/// Reading and writing the game's own small files (preferences, settings, the log). The data
+/// Reading and writing the game's own files (preferences, settings, the log, captures). The data
 /// folder is the user's to fill with anything: a named pipe, a link to a device or a huge file
 /// must not hang or exhaust the game, and a link planted where the game writes must not send
 /// the write elsewhere. So: only regular files are read, up to a size cap; temporary files are
@@ -67,7 +67,14 @@ internal static class SafeFiles
     }
 
     /// <summary>Creates <paramref name="path"/> afresh (owner-only) with these bytes, synced to disk.</summary>
-    public static void WriteNew(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteNew(string path, ReadOnlySpan<byte> bytes) => WriteNew(path, bytes, [], sync: true, ownerOnly: true);
+
+    /// <summary>
+    /// Creates <paramref name="path"/> afresh with <paramref name="first"/> then <paramref name="second"/>;
+    /// synced to disk when <paramref name="sync"/> is set, readable by the owner alone when
+    /// <paramref name="ownerOnly"/> is (else as the user's file-creation mask allows).
+    /// </summary>
+    public static void WriteNew(string path, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second, bool sync, bool ownerOnly)
     {
         if (File.Exists(path) || IsLink(path)) File.Delete(path);
         var options = new FileStreamOptions
@@ -75,11 +82,13 @@ internal static class SafeFiles
             Mode = FileMode.CreateNew, // O_CREAT|O_EXCL: fails on any existing name, links included
             Access = FileAccess.Write,
             Share = FileShare.None,
+            BufferSize = 0,
         };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using var fs = new FileStream(path, options);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
+        fs.Write(first);
+        fs.Write(second);
+        if (sync) fs.Flush(flushToDisk: true);
     }
 
     /// <summary>Makes the renames in a folder durable (a rename is an entry of the folder, not of the file).</summary>

@@ -45,6 +45,17 @@ public sealed class AdInputRouterTests
         j.Clear();
     }
 
+    /// <summary>A smart banner loaded and shown at the top; its strip on the screen.</summary>
+    static PixelRect ShowTopBanner(HeadlessHost host, AdJournal j)
+    {
+        AdHosts.InitKestro(host);
+        var banner = new KestroBanner("unit", KestroAdSize.SmartBanner, KestroAdPosition.Top);
+        j.Watch(banner);
+        banner.Load(new KestroRequest.Builder().Build());
+        Assert.True(host.RunUntil(() => banner.Model.IsVisible, 5));
+        return banner.Model.Rect;
+    }
+
     [Fact]
     public void Clicks_on_a_full_screen_ad_click_it_then_its_button_closes_it_and_the_game_under_it_gets_neither()
     {
@@ -96,12 +107,7 @@ public sealed class AdInputRouterTests
     public void A_click_on_a_banner_opens_it_and_not_the_button_under_it_while_a_click_below_reaches_the_game()
     {
         using var host = Host(out var j);
-        AdHosts.InitKestro(host);
-        var banner = new KestroBanner("unit", KestroAdSize.SmartBanner, KestroAdPosition.Top);
-        j.Watch(banner);
-        banner.Load(new KestroRequest.Builder().Build());
-        Assert.True(host.RunUntil(() => banner.Model.IsVisible, 5));
-        var strip = banner.Model.Rect;
+        var strip = ShowTopBanner(host, j);
         Assert.Equal(720f, strip.Top);
 
         host.ClickAt(new Vector2(300, strip.Y + strip.Height / 2));
@@ -118,12 +124,7 @@ public sealed class AdInputRouterTests
     public void The_ads_take_the_pointer_as_a_layer_of_the_engines_input_until_the_press_is_let_go()
     {
         using var host = Host(out var j);
-        AdHosts.InitKestro(host);
-        var banner = new KestroBanner("unit", KestroAdSize.SmartBanner, KestroAdPosition.Top);
-        j.Watch(banner);
-        banner.Load(new KestroRequest.Builder().Build());
-        Assert.True(host.RunUntil(() => banner.Model.IsVisible, 5));
-        var strip = banner.Model.Rect;
+        var strip = ShowTopBanner(host, j);
         var over = new Vector2(300, strip.Y + strip.Height / 2);
 
         // Hovering the strip: the game has no pointer, so nothing under it lights up.

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FactoryRescue.App;
 
 namespace FactoryRescue.Tests.App;
@@ -149,6 +150,26 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(shot, "old");
         Assert.NotNull(Parse("--screenshot", shot).Options);
         Assert.Equal("old", File.ReadAllText(shot));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link")]
+    public void Checking_a_screenshot_path_never_opens_what_is_at_it(string planted)
+    {
+        // A pipe would hold the start until something reads it; a link would have a file made where it points.
+        string shot = Path.Combine(dir, "shot.png"), target = Path.Combine(dir, "elsewhere.txt");
+        if (planted == "pipe") Assert.Equal(0, mkfifo(shot, 0b110_000_000));
+        else File.CreateSymbolicLink(shot, target);
+
+        Assert.NotNull(Parse("--screenshot", shot).Options);
+
+        // Nothing made beside it (no temporary file left, no file where the link points), and it is still what it was.
+        Assert.Equal(["shot.png"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        if (planted == "link") Assert.Equal(target, new FileInfo(shot).LinkTarget);
     }
 
     [Theory]

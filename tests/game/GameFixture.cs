@@ -3,6 +3,7 @@ using FactoryRescue.Game.Audio;
 using FactoryRescue.Game.Menus;
 using FactoryRescue.Game.SceneData;
 using FactoryRescue.Game.State;
+using FactoryRescue.Platform.Audio;
 using FactoryRescue.Platform.Ads;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.UI;
@@ -31,6 +32,21 @@ public static class GameFixture
         SoundManager.ResetForTests();
         AdsManager.ResetForTests();
         DirectLevelStart.ResetForTests();
+    }
+
+    /// <summary>A sound manager whose clips are silent and named for what they are ("open", "close", "elevator", …).</summary>
+    public static SoundManager SilentSoundManager(string name, int samples = 4410)
+    {
+        var o = new SceneObject(name);
+        var m = o.AddComponent<SoundManager>();
+        AudioClip Clip(string clip) => new(clip, new float[samples]);
+        m.mainMenuMusic = Clip("menu"); m.gamePlayMusic = Clip("play"); m.cutSceneMusic = Clip("cut");
+        m.buttonSound = Clip("click"); m.levelFailSound = Clip("fail"); m.levelCompleteSound = Clip("complete");
+        m.itemCollectSound = Clip("collect"); m.itemDropSound = Clip("drop"); m.letterTypingSound = Clip("typing");
+        m.doorOpenSound = Clip("open"); m.doorCloseSound = Clip("close"); m.elevatorPlaySound = Clip("elevator");
+        m.musicAudioSource = new SceneObject("Music", o.Transform).AddComponent<AudioSource>();
+        m.soundAudioSource = new SceneObject("Effects", o.Transform).AddComponent<AudioSource>();
+        return m;
     }
 
     public static MainMenus Menu => SceneObject.FindFirst<MainMenus>() ?? throw new InvalidOperationException("no main menu");

@@ -20,20 +20,7 @@ public sealed class SoundManagerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    static AudioClip Clip(string name) => new(name, new float[4410]);
-
-    static SoundManager Build(string name)
-    {
-        var o = new SceneObject(name);
-        var m = o.AddComponent<SoundManager>();
-        m.mainMenuMusic = Clip("menu"); m.gamePlayMusic = Clip("play"); m.cutSceneMusic = Clip("cut");
-        m.buttonSound = Clip("click"); m.levelFailSound = Clip("fail"); m.levelCompleteSound = Clip("complete");
-        m.itemCollectSound = Clip("collect"); m.itemDropSound = Clip("drop"); m.letterTypingSound = Clip("typing");
-        m.doorOpenSound = Clip("open"); m.doorCloseSound = Clip("close"); m.elevatorPlaySound = Clip("elevator");
-        m.musicAudioSource = new SceneObject("Music", o.Transform).AddComponent<AudioSource>();
-        m.soundAudioSource = new SceneObject("Effects", o.Transform).AddComponent<AudioSource>();
-        return m;
-    }
+    static SoundManager Build(string name) => GameFixture.SilentSoundManager(name);
 
     AudioSource Effects => sm.soundAudioSource;
     AudioSource Music => sm.musicAudioSource;

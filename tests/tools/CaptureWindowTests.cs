@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using FactoryRescue.Tests.Window;
 using FactoryRescue.Tools;
 
 namespace FactoryRescue.Tests.Tools;
@@ -33,16 +34,6 @@ public sealed class CaptureWindowTests : IDisposable
         return null;
     }
 
-    static string AppDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, config = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "app", "bin", config, tfm, "factory-rescue.dll");
-        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (build the solution first).");
-        return dll;
-    }
-
     static (int code, string output) Run(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -74,21 +65,12 @@ public sealed class CaptureWindowTests : IDisposable
         // An X server started without -noreset resets when its last client leaves, and a game
         // starting right then cannot open the display: stay connected for the whole run.
         using var display = new HeldDisplay();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { AppDll(), "--prefs", Path.Combine(dir, "prefs.json"), "--set", $"{DevTools.FormatKey}={format}",
-                     "--dev-tools", "--scene", "kit", "--size", "1280x720", "--frames", "720" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-        using var p = Process.Start(psi)!;
-        var lines = new System.Text.StringBuilder();
         Task? typist = null;
-        var stdout = Task.Run(() =>
-        {
-            for (string? l; (l = p.StandardOutput.ReadLine()) is not null;)
+        var (code, output) = GameProcess.Run(dir,
+            ["--set", $"{DevTools.FormatKey}={format}", "--dev-tools", "--scene", "kit", "--size", "1280x720", "--frames", "720"],
+            (_, line) =>
             {
-                lines.AppendLine(l);
-                if (!l.StartsWith("Dev tools on ", StringComparison.Ordinal)) continue;
+                if (!line.StartsWith("Dev tools on ", StringComparison.Ordinal)) return;
                 typist = Task.Run(() =>
                 {
                     Thread.Sleep(1500);
@@ -96,18 +78,9 @@ public sealed class CaptureWindowTests : IDisposable
                     Run("xdotool", "search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1",
                         "keydown", "v", "sleep", "0.4", "keyup", "v", "sleep", "0.3", "key", "f", "sleep", "0.3", "key", "k");
                 });
-            }
-        });
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not finish its frames within two minutes.");
-        }
-        stdout.Wait();
+            });
         typist?.Wait(TimeSpan.FromSeconds(20));
-        string output = lines + stderr.Result;
-        Assert.True(p.ExitCode == 0, output);
+        Assert.True(code == 0, output);
 
         var shots = Path.Combine(dir, "data", "factory-rescue", "screenshots");
         Assert.True(Directory.Exists(shots), output);

@@ -85,4 +85,28 @@ public class ThrownKnifeTests
         Assert.False(knife.Object.Exists);
         Assert.True(e.currentHealth < e.maxHealth);
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void A_swept_trigger_reaches_back_over_one_step_of_travel_whatever_its_own_depth(float depth)
+    {
+        using var host = KitBuild.Host();
+        var o = new SceneObject("Dart");
+        o.Transform.Position = new Vector3(0, 5, 0);
+        var body = o.AddComponent<Platform.Physics.RigidBody>();
+        body.UseGravity = false;
+        var box = o.AddComponent<Platform.Physics.BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.2f, 0.2f, depth);
+        o.AddComponent<SweptTrigger>();
+        host.Step();
+        body.Velocity = new Vector3(0, 0, 20f);
+        host.Step(3);
+
+        float travel = 20f * GameTime.FixedDelta;
+        Assert.True(box.Size.Z >= depth + travel, $"depth {box.Size.Z} does not cover a step of {travel}");
+        // Stretched backwards only: the front stays where the box's front was.
+        Assert.Equal(depth * 0.5f, box.Center.Z + box.Size.Z * 0.5f, 3);
+    }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace FactoryRescue.Tests.Window;
 
 /// <summary>The window's drawing paths and its developer figures, seen in the real executable.</summary>
@@ -10,29 +8,7 @@ public sealed class RenderPathWindowTests : IDisposable
     public RenderPathWindowTests() => Directory.CreateDirectory(dir);
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    (int code, string output) RunGame(params string[] args)
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var root = here.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "app", "bin", here.Parent!.Name, here.Name, "factory-rescue.dll");
-        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (build the solution first).");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--prefs");
-        psi.ArgumentList.Add(Path.Combine(dir, "prefs.json"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not finish within two minutes.");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    (int code, string output) RunGame(params string[] args) => GameProcess.Run(dir, args);
 
     [DisplayFact]
     public void A_level_drawn_merged_and_instanced_looks_as_it_does_with_every_renderer_drawn_alone()

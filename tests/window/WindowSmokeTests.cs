@@ -20,50 +20,11 @@ public sealed class WindowSmokeTests : IDisposable
     public WindowSmokeTests() => Directory.CreateDirectory(dir);
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    static string AppDll()
-    {
-        // tests/bin/<Configuration>/<tfm>/ → app/bin/<Configuration>/<tfm>/factory-rescue.dll
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, config = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "app", "bin", config, tfm, "factory-rescue.dll");
-        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (the tests project builds it: run the tests through dotnet test or scripts/test.sh).");
-        return dll;
-    }
+    (int code, string output) RunGame(params string[] args) => GameProcess.Run(dir, args);
 
-    (int code, string output) RunGame(params string[] args) => RunGame(null, args);
+    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args) => GameProcess.Run(dir, args, onLine);
 
-    (int code, string output) RunGame(Action<Process, string>? onLine, params string[] args) => RunGameOn(null, onLine, args);
-
-    (int code, string output) RunGameOn(string? display, Action<Process, string>? onLine, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (display is not null) psi.Environment["DISPLAY"] = display;
-        psi.ArgumentList.Add(AppDll());
-        psi.ArgumentList.Add("--prefs");
-        psi.ArgumentList.Add(Path.Combine(dir, "prefs.json"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-        using var p = Process.Start(psi)!;
-        var lines = new System.Text.StringBuilder();
-        var stdout = Task.Run(() =>
-        {
-            for (string? l; (l = p.StandardOutput.ReadLine()) is not null;)
-            {
-                lines.AppendLine(l);
-                onLine?.Invoke(p, l);
-            }
-            return lines.ToString();
-        });
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not finish its frames within two minutes.");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    (int code, string output) RunGameOn(string? display, Action<Process, string>? onLine, params string[] args) => GameProcess.Run(dir, args, onLine, display);
 
     [Theory]
     [InlineData("--size abc")]
@@ -93,24 +54,53 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(img.Width < 16000 && img.Height < 9000, $"{img.Width}x{img.Height}");
     }
 
+    /// <summary>A private X server with this screen (and these extra arguments): the server and its display name.</summary>
+    static async Task<(Process server, string display)> PrivateServer(string screen, params string[] extra)
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) Assert.Fail("Xvfb is missing; scripts/deps.sh installs it.");
+        // It writes its display number when ready.
+        var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        _ = server.StandardError.ReadToEndAsync();
+        string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        if (!int.TryParse(number, out _))
+        {
+            server.Kill();
+            server.Dispose();
+            Assert.Fail("Xvfb did not start");
+        }
+        return (server, ":" + number!.Trim());
+    }
+
     [Fact]
     public async Task A_display_without_OpenGL_is_refused_with_a_message_and_exit_code_1_not_a_crash()
     {
-        if (!File.Exists("/usr/bin/Xvfb")) Assert.Fail("Xvfb is missing; scripts/deps.sh installs it.");
-        // A private server without the GLX extension; it writes its display number when ready.
-        var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        using var server = Process.Start(psi)!;
+        var (server, display) = await PrivateServer("640x480x24", "-extension", "GLX");
         try
         {
-            _ = server.StandardError.ReadToEndAsync();
-            string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
-            Assert.True(int.TryParse(number, out _), "Xvfb did not start");
-            var r = RunGameOn(":" + number!.Trim(), null, "--frames", "5");
+            var r = RunGameOn(display, null, "--frames", "5");
             Assert.True(r.code == 1, $"exit code {r.code}: {r.output}");
             Assert.Contains("has no OpenGL", r.output);
         }
-        finally { server.Kill(); server.WaitForExit(); }
+        finally { server.Kill(); server.WaitForExit(); server.Dispose(); }
+    }
+
+    [Fact]
+    public async Task A_screenshot_larger_than_the_graphics_card_can_draw_is_an_error_not_a_black_picture()
+    {
+        // 8 times 2560x1440 is past the 16384 pixels a side of the software renderer behind Xvfb.
+        var (server, display) = await PrivateServer("2560x1440x24");
+        try
+        {
+            string shot = Path.Combine(dir, "huge.png");
+            var r = RunGameOn(display, null, "--scene", "gallery", "--size", "2560x1440", "--frames", "5", "--screenshot-scale", "8", "--screenshot", shot);
+            Assert.True(r.code == 1, $"exit code {r.code}: {r.output}");
+            Assert.Contains("20480x11520 (8x the window) is more than the graphics card can draw", r.output);
+            Assert.False(File.Exists(shot), "a picture the card could not draw was saved");
+        }
+        finally { server.Kill(); server.WaitForExit(); server.Dispose(); }
     }
 
     [DisplayFact]

@@ -110,6 +110,26 @@ public sealed class TrafficTests
         Assert.Equal(held, car.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("Player")]
+    [InlineData("Untagged")]
+    public void Anything_else_standing_in_the_sensor_of_a_held_car_lets_it_drive_on_5_to_15_seconds_later(string tag)
+    {
+        using var host = Street(out var car);
+        Blocker(40f);
+        Assert.True(host.RunUntil(() => car.isVehicleStopped, 5));
+        host.RunFor(1);
+        var walker = WorldFixture.Mover("Walker", tag, new Vector3(-1.5f, 1, 0), new Vector3(0.5f, 1.6f, 0.5f));
+        host.Step();
+        walker.Transform.Position = new Vector3(0, 1, car.Transform.Position.Z + 3f);
+        host.Step(3);
+        Assert.False(car.isVehicleStopped);
+        Assert.True(car.mPathFollower.IsPaused, "it waits before driving on");
+        double waited = UntilDriving(host, car, 16);
+        Assert.InRange(waited, VehicleOnPath.RestartMinSeconds - 0.05, VehicleOnPath.RestartMaxSeconds + 0.05);
+        Assert.True(WheelsTurning(car));
+    }
+
     [Fact]
     public void A_second_vehicle_entering_the_sensor_of_a_stopped_car_changes_nothing()
     {
@@ -148,6 +168,30 @@ public sealed class TrafficTests
         // And round it goes: the traffic point holds it again.
         Assert.True(host.RunUntil(() => car.isVehicleStopped, 5));
         Assert.Equal(held.Z, car.Transform.Position.Z, 0.5f);
+    }
+
+    [Fact]
+    public void After_the_jump_back_the_car_follows_its_path_from_the_start_instead_of_cutting_across()
+    {
+        // A street that turns: north 40 m, then east; the traffic point is past the corner.
+        VehicleOnPath car = null!;
+        using var host = WorldFixture.Host(() =>
+        {
+            var path = WaypointPath.Create("Corner", Vector3.Zero, null,
+                [new Vector3(0, 0, 0), new Vector3(0, 0, 40), new Vector3(40, 0, 40), new Vector3(80, 0, 40)]);
+            car = VehicleBuilder.Traffic("Car", VehicleKind.Sedan, Color.White, null, path, 0);
+            WorldProps.TrafficPoint("TrafficPoint", null, new Vector3(30, 0, 40), 90f);
+        });
+        host.Step();
+        Assert.True(host.RunUntil(() => car.isVehicleStopped, 10));
+        Assert.InRange(car.Transform.Position.X, 20f, 30f);
+        Assert.True(host.RunUntil(() => !car.isVehicleStopped, 6));
+
+        // One second on from the start waypoint: up the first leg, not off towards the far side of the corner.
+        host.RunFor(1);
+        var at = car.Transform.Position;
+        Assert.Equal(0f, at.X, 0.01f);
+        Assert.InRange(at.Z, 10f, 17f);
     }
 
     [Fact]

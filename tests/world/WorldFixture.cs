@@ -41,16 +41,8 @@ public static class WorldFixture
     /// <summary>The single sound manager with named clips ("open", "close", "elevator", …), and a log of what it plays.</summary>
     public static SoundLog Sounds()
     {
-        var o = new SceneObject("SoundManager");
-        var m = o.AddComponent<SoundManager>();
-        static AudioClip Clip(string name) => new(name, new float[441]);
-        m.mainMenuMusic = Clip("menu"); m.gamePlayMusic = Clip("play"); m.cutSceneMusic = Clip("cut");
-        m.buttonSound = Clip("click"); m.levelFailSound = Clip("fail"); m.levelCompleteSound = Clip("complete");
-        m.itemCollectSound = Clip("collect"); m.itemDropSound = Clip("drop"); m.letterTypingSound = Clip("typing");
-        m.doorOpenSound = Clip("open"); m.doorCloseSound = Clip("close"); m.elevatorPlaySound = Clip("elevator");
-        m.musicAudioSource = new SceneObject("Music", o.Transform).AddComponent<AudioSource>();
-        m.soundAudioSource = new SceneObject("Effects", o.Transform).AddComponent<AudioSource>();
-        var log = o.AddComponent<SoundLog>();
+        var m = Game.GameFixture.SilentSoundManager("SoundManager", samples: 441);
+        var log = m.Object.AddComponent<SoundLog>();
         log.source = m.soundAudioSource;
         return log;
     }

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace FactoryRescue.Tests.Window;
+
+/// <summary>The built game started as a player would, with its own preference file and data and config folders.</summary>
+public static class GameProcess
+{
+    /// <summary>The game built beside these tests: tests/bin/&lt;Configuration&gt;/&lt;tfm&gt;/ → app/bin/&lt;Configuration&gt;/&lt;tfm&gt;/factory-rescue.dll.</summary>
+    public static string AppDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = here.Name, config = here.Parent!.Name;
+        var root = here.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, "app", "bin", config, tfm, "factory-rescue.dll");
+        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (the tests project builds it: run the tests through dotnet test or scripts/test.sh).");
+        return dll;
+    }
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>, its prefs.json and data/config folders under
+    /// <paramref name="dir"/>, on <paramref name="display"/> when given; <paramref name="onLine"/>
+    /// sees each line of its output as it comes. Fails the test when it runs past two minutes.
+    /// </summary>
+    public static (int code, string output) Run(string dir, IEnumerable<string> args, Action<Process, string>? onLine = null, string? display = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        psi.ArgumentList.Add(AppDll());
+        psi.ArgumentList.Add("--prefs");
+        psi.ArgumentList.Add(Path.Combine(dir, "prefs.json"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+        using var p = Process.Start(psi)!;
+        var lines = new System.Text.StringBuilder();
+        var stdout = Task.Run(() =>
+        {
+            for (string? l; (l = p.StandardOutput.ReadLine()) is not null;)
+            {
+                lines.AppendLine(l);
+                onLine?.Invoke(p, l);
+            }
+            return lines.ToString();
+        });
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The game did not finish within two minutes.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
