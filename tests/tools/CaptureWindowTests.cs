@@ -68,15 +68,15 @@ public sealed class CaptureWindowTests : IDisposable
         Task? typist = null;
         var (code, output) = GameProcess.Run(dir,
             ["--set", $"{DevTools.FormatKey}={format}", "--dev-tools", "--scene", "kit", "--size", "1280x720", "--frames", "720"],
-            (_, line) =>
+            (game, line) =>
             {
                 if (!line.StartsWith("Dev tools on ", StringComparison.Ordinal)) return;
                 typist = Task.Run(() =>
                 {
                     Thread.Sleep(1500);
                     // Hold v for a moment, then F for a screenshot and k for one more recording.
-                    Run("xdotool", "search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1",
-                        "keydown", "v", "sleep", "0.4", "keyup", "v", "sleep", "0.3", "key", "f", "sleep", "0.3", "key", "k");
+                    GameProcess.Xdotool(game.Id,
+                        ["keydown", "v", "sleep", "0.4", "keyup", "v", "sleep", "0.3", "key", "f", "sleep", "0.3", "key", "k"]);
                 });
             });
         typist?.Wait(TimeSpan.FromSeconds(20));

@@ -50,4 +50,18 @@ public static class GameProcess
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
+    /// <summary>
+    /// Runs xdotool on the window of the game process <paramref name="gamePid"/> (focused first, "%1" in
+    /// <paramref name="commands"/>). Found by process, not by title, so a tool can never act on another
+    /// test's game; one still running after <paramref name="seconds"/> is ended for the same reason.
+    /// </summary>
+    public static void Xdotool(int gamePid, string[] commands, int seconds = 15)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "search", "--sync", "--all", "--pid", gamePid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Factory Rescue", "windowfocus", "--sync", "%1" })
+            psi.ArgumentList.Add(a);
+        foreach (var a in commands) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        if (!p.WaitForExit(seconds * 1000)) p.Kill(entireProcessTree: true);
+    }
 }

@@ -43,12 +43,12 @@ public sealed class LevelWindowTests : IDisposable
     static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A press held about a tenth of a second at a window pixel (from the top-left).</summary>
-    static void ClickAt(int x, int y, double hold = 0.12) =>
-        Run("xdotool", "search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", N(x), N(y),
-            "mousedown", "1", "sleep", hold.ToString(CultureInfo.InvariantCulture), "mouseup", "1");
+    static void ClickAt(Process game, int x, int y, double hold = 0.12) =>
+        GameProcess.Xdotool(game.Id, ["mousemove", "--window", "%1", N(x), N(y),
+            "mousedown", "1", "sleep", hold.ToString(CultureInfo.InvariantCulture), "mouseup", "1"]);
 
-    static void Key(string key) =>
-        Run("xdotool", "search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1", "key", "--delay", "120", key);
+    static void Key(Process game, string key) =>
+        GameProcess.Xdotool(game.Id, ["key", "--delay", "120", key]);
 
     static string Shot(string name)
     {
@@ -92,29 +92,29 @@ public sealed class LevelWindowTests : IDisposable
         {
             Assert.True(WaitFor("HandleOnAdLoadedKestroBanner event received", 60), "the menu never came up");
             Thread.Sleep(300);
-            foreach (var (x, y) in new[] { (640, 290), (250, 270), (640, 300) }) { ClickAt(x, y); Thread.Sleep(700); } // PLAY, level 1, EASY
+            foreach (var (x, y) in new[] { (640, 290), (250, 270), (640, 300) }) { ClickAt(p, x, y); Thread.Sleep(700); } // PLAY, level 1, EASY
             Assert.True(WaitFor("CL0", 60), "the level's cut scene never started");
             Thread.Sleep(3500);
             shots.Add(Shot("level-1-cutscene.png"));
-            ClickAt(1085, 120); // SKIP
+            ClickAt(p, 1085, 120); // SKIP
             Thread.Sleep(5000); // the HUD's slow motion, then the dialog's slide
             shots.Add(Shot("level-2-objective.png"));
-            ClickAt(640, 500); // START
+            ClickAt(p, 640, 500); // START
             Thread.Sleep(800);
-            Key("Tab"); // lock on to the guard
+            Key(p, "Tab"); // lock on to the guard
             Thread.Sleep(300);
-            var fire = Task.Run(() => ClickAt(1105, 505, 4.0)); // hold the on-screen FIRE
+            var fire = Task.Run(() => ClickAt(p, 1105, 505, 4.0)); // hold the on-screen FIRE
             Thread.Sleep(350); // the rifle needs about a second for the guard
             shots.Add(Shot("level-3-guard-shot.png"));
             fire.Wait();
             Thread.Sleep(5500);
             shots.Add(Shot("level-4-complete.png"));
-            ClickAt(640, 410); // NEXT
+            ClickAt(p, 640, 410); // NEXT
             Thread.Sleep(4000);
             shots.Add(Shot("level-5-level-list.png"));
-            Key("Escape");
+            Key(p, "Escape");
             // The main page's back key quits; a game that already did so gets no second key.
-            if (!p.WaitForExit(500)) Key("Escape");
+            if (!p.WaitForExit(500)) Key(p, "Escape");
             Assert.True(p.WaitForExit(30_000), "the game did not quit from its main page");
         }
         finally

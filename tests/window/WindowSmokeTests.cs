@@ -154,8 +154,8 @@ public sealed class WindowSmokeTests : IDisposable
                 Thread.Sleep(1000);
                 // "Play a sound" in the gallery panel (window pixels from the top-left); hold ~100 ms,
                 // as a finger or a mouse does: a press and release inside one event poll are lost.
-                Xdotool("search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "224", "231",
-                    "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                GameProcess.Xdotool(p.Id, ["mousemove", "--window", "%1", "224", "231",
+                    "mousedown", "1", "sleep", "0.1", "mouseup", "1"]);
             });
         }, "--scene", "gallery", "--frames", "240");
         clicker?.Wait(TimeSpan.FromSeconds(10));
@@ -181,9 +181,9 @@ public sealed class WindowSmokeTests : IDisposable
                 // Window pixels from the top-left: PLAY, the level 1 tile, EASY.
                 foreach (var (x, y) in new[] { (640, 290), (250, 270), (640, 300) })
                 {
-                    Xdotool("search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1",
+                    GameProcess.Xdotool(p.Id, ["mousemove", "--window", "%1",
                         x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                        "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+                        "mousedown", "1", "sleep", "0.12", "mouseup", "1"]);
                     Thread.Sleep(700);
                 }
             });
@@ -239,9 +239,9 @@ public sealed class WindowSmokeTests : IDisposable
             {
                 Thread.Sleep(500);
                 // The close button (top right), then the page's "Kestro banner" button, each held ~100 ms.
-                Xdotool("search", "--sync", "--name", "Factory Rescue", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "1176", "52",
+                GameProcess.Xdotool(p.Id, ["mousemove", "--window", "%1", "1176", "52",
                     "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.5",
-                    "mousemove", "--window", "%1", "214", "203", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                    "mousemove", "--window", "%1", "214", "203", "mousedown", "1", "sleep", "0.1", "mouseup", "1"]);
             });
         }, "--scene", "ads", "--set", "adsPage.autoRequest=1", "--frames", "420");
         clicker?.Wait(TimeSpan.FromSeconds(10));
@@ -250,11 +250,4 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Ads page: requesting Kestro banner", r.output);
     }
 
-    static void Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10_000);
-    }
 }
