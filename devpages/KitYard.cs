@@ -247,8 +247,8 @@ public static class KitYard
 
     /// <summary>
     /// Keeps enemies coming: a fallen one lies a few seconds, then gets up again elsewhere on a
-    /// patrol round. The same character comes back (no new figure, materials or controller);
-    /// only its floating bar is new, as the old one removed itself when it fell.
+    /// patrol round. The same character comes back with its own floating bar, which only hid
+    /// while it lay: a respawn builds nothing.
     /// </summary>
     internal sealed class YardSpawner : Component
     {
@@ -269,7 +269,7 @@ public static class KitYard
                 all.Add(ai);
                 deadFor.Add(0f);
                 Place(ai);
-                HealthBars.Add(e);
+                HealthBars.Add(e).hideWhenDead = true;
                 return;
             }
             float dt = GameTime.Delta;
@@ -284,12 +284,18 @@ public static class KitYard
             }
         }
 
-        /// <summary>The fallen character up again on a new round, with a new bar (the old one went when it fell).</summary>
+        /// <summary>The fallen character up again on a new round, its bar back over it (a new one if the old went).</summary>
         internal void Respawn(AICharacter ai)
         {
             Place(ai);
             ai.Revive();
-            ai.healthBar = HealthBars.Add(ai.Object);
+            if (ai.healthBar is v_SpriteHealth { Exists: true } bar) bar.Show();
+            else
+            {
+                var fresh = HealthBars.Add(ai.Object);
+                fresh.hideWhenDead = true;
+                ai.healthBar = fresh;
+            }
         }
 
         void Place(AICharacter ai)

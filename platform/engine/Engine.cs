@@ -568,6 +568,16 @@ public sealed class Engine : IDisposable
     internal SceneObject[] FindAllWithTag(string tag) =>
         allObjects.FindAll(o => !o.destroyed && o.Tag == tag && o.ActiveInHierarchy).ToArray();
 
+    internal void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        for (int i = 0; i < allObjects.Count; i++)
+        {
+            var o = allObjects[i];
+            if (!o.destroyed && o.Tag == tag && o.ActiveInHierarchy) results.Add(o);
+        }
+    }
+
     internal SceneObject? FindByName(string name)
     {
         if (name.Contains('/'))

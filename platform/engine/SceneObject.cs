@@ -185,6 +185,9 @@ public sealed class SceneObject : EngineObject
 
     public static SceneObject[] FindAllWithTag(string tag) => Engine.Require().FindAllWithTag(tag);
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects with this tag: nothing allocated once it is sized.</summary>
+    public static void FindAllWithTag(string tag, List<SceneObject> results) => Engine.Require().FindAllWithTag(tag, results);
+
     /// <summary>The first active object with this name (or a slash path from a root), or null.</summary>
     public static SceneObject? Find(string name) => Engine.Require().FindByName(name);
 
