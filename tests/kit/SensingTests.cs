@@ -102,4 +102,43 @@ public class SensingTests
         Assert.Same(switches ? newcomer : first, enemy.currentTarget);
         Assert.True(enemy.canSeeTarget);
     }
+
+    // A foe hidden behind a wall nearer than the rest, then two in the open: the look must pass
+    // over the hidden one and still take the nearer of the two, wherever they stand in its reach.
+    [Theory]
+    [InlineData(3.5f, 7.9f, 8.1f)]
+    [InlineData(6f, 31f, 16.5f)]
+    [InlineData(0f, 44f, 40f)]
+    [InlineData(0f, 4.1f, 3.9f)]
+    public void A_look_takes_the_nearest_foe_in_the_open_however_far_within_its_reach(float hiddenAt, float firstAt, float secondAt)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        Enemy Foe(string name, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            var ai = o.AddComponent<Enemy>();
+            ai.mode = AIMode.Companion;
+            ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
+            ai.senseRange = 0f;
+            return ai;
+        }
+        var e = new SceneObject("Enemy");
+        var enemy = e.AddComponent<Enemy>();
+        enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
+        enemy.senseRange = 45f;
+        enemy.hearRange = 0f;
+        if (hiddenAt > 0f)
+        {
+            var at = Vector3.Normalize(new Vector3(-0.4f, 0f, 1f)) * hiddenAt;
+            Foe("Hidden", at);
+            KitBuild.Wall("Wall", at * 0.6f + new Vector3(0f, 1.5f, 0f), new Vector3(1.2f, 3f, 0.3f));
+        }
+        var first = Foe("First", Vector3.Normalize(new Vector3(0.25f, 0f, 1f)) * firstAt);
+        var second = Foe("Second", Vector3.Normalize(new Vector3(0.45f, 0f, 1f)) * secondAt);
+        host.RunFor(0.5);
+        Assert.Same(firstAt < secondAt ? first : second, enemy.currentTarget);
+        Assert.True(enemy.canSeeTarget);
+    }
 }
