@@ -258,8 +258,8 @@ public class AICharacter : KitCharacter
     /// <summary>
     /// Looks for the nearest foe it can sense; keeps the current one while it is in sight, unless
     /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near; the
-    /// physics broad phase hands over the characters in widening rings, and sight is tried nearest
-    /// first: a look costs the few around it, not every character in the level.
+    /// physics broad phase hands over the characters close by first, then the rest within reach,
+    /// and sight is tried nearest first: a look costs the few around it, not every character in the level.
     /// </summary>
     internal void Sense()
     {
@@ -282,12 +282,7 @@ public class AICharacter : KitCharacter
         canSeeTarget = keep;
     }
 
-    /// <summary>
-    /// The nearest foe within <paramref name="reach"/> that it senses (range, view cone, sight), or null.
-    /// The broad phase is asked ring by ring, each twice as wide as the last, and every foe of a ring
-    /// is tried nearest first before the next ring: the first one sensed is the nearest, and in a
-    /// crowd a look stops at the few around it instead of weighing everyone within reach.
-    /// </summary>
+    /// <summary>The nearest foe within <paramref name="reach"/> that it senses (range, view cone, sight), or null.</summary>
     KitCharacter? NearestSensed(Vector3 pos, float reach)
     {
         var kit = Object.Engine.GetSystem<KitWorld>();
@@ -295,9 +290,9 @@ public class AICharacter : KitCharacter
         reach = MathF.Min(reach, senseRange);
         KitCharacter? best = null;
         float tested = -1f; // every foe this close was tried already
-        for (float r = MathF.Min(NearRing, reach); ; r = MathF.Min(r * 2f, reach))
+        for (float r = MathF.Min(NearRing, reach); ; r = reach)
         {
-            // The box around the ring holds every character within r: those past r wait for a later ring.
+            // The box around the ring holds every character within r: those past r wait for the second pass.
             var box = new Vector3(r);
             nearby.Clear();
             physics.OverlapBounds(pos - box, pos + box, nearby, kit.SensingMask, TriggerQuery.Ignore);
