@@ -80,6 +80,7 @@ public static class KitYard
     /// <summary>Ground, walls, cover, camera, HUD and the player; shared by the yard and its demos.</summary>
     internal static (SceneObject player, YardDirector director, ThirdPersonCamera rig) BuildGrounds()
     {
+        PrepareSounds();
         RenderSettings.SkyColor = new Color(0.55f, 0.68f, 0.82f);
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, 30f, 0f);
@@ -125,6 +126,22 @@ public static class KitYard
         keys.touch = tc;
         keys.director = director;
         return (player, director, rig);
+    }
+
+    /// <summary>Synthesises every gun's and prop's sounds with the yard, not on the frame a gun first comes out or a crate first breaks.</summary>
+    static void PrepareSounds()
+    {
+        var guns = Arsenal.All;
+        for (int i = 0; i < guns.Length; i++)
+        {
+            WeaponSounds.Shot(guns[i]);
+            WeaponSounds.Reload(guns[i]);
+            WeaponSounds.Empty(guns[i]);
+        }
+        _ = WeaponSounds.WoodBreak;
+        _ = WeaponSounds.GlassBreak;
+        _ = WeaponSounds.MetalBreak;
+        _ = WeaponSounds.KnifeThrow;
     }
 
     static SceneObject Block(string name, Vector3 center, Vector3 size, Material m)
@@ -176,6 +193,7 @@ public static class KitYard
         melee.throwable = ThrownKnife.Prefab;
         melee.throwCooldown = 0.6f;
         var si = o.GetComponent<ShooterInput>()!;
+        si.PrepareScopeOverlay();
         // The knife leaves toward the crosshair, and the enemy it hits knows who threw it.
         melee.onThrow.AddListener(k =>
         {
