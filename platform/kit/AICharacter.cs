@@ -249,17 +249,17 @@ public class AICharacter : KitCharacter
         public KitCharacter Character;
     }
 
-    static readonly List<Collider> nearby = new();
+    static readonly List<KitCharacter> nearby = new();
     static readonly List<Candidate> candidates = new();
-    static readonly HashSet<KitCharacter> listed = new(ReferenceEqualityComparer.Instance);
     const float NearRing = 4f;
     static readonly Comparison<Candidate> nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>
     /// Looks for the nearest foe it can sense; keeps the current one while it is in sight, unless
-    /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near; the
-    /// physics broad phase hands over the characters close by first, then the rest within reach,
-    /// and sight is tried nearest first: a look costs the few around it, not every character in the level.
+    /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near. The
+    /// foes close by come first from the kit's grid of characters (its own side is not even
+    /// listed), then the rest within reach, and sight is tried nearest first: a look costs the
+    /// few foes around it, not every character in the level.
     /// </summary>
     internal void Sense()
     {
@@ -286,24 +286,20 @@ public class AICharacter : KitCharacter
     KitCharacter? NearestSensed(Vector3 pos, float reach)
     {
         var kit = Object.Engine.GetSystem<KitWorld>();
-        var physics = Object.Engine.GetSystem<PhysicsWorld>();
         reach = MathF.Min(reach, senseRange);
         KitCharacter? best = null;
         float tested = -1f; // every foe this close was tried already
         for (float r = MathF.Min(NearRing, reach); ; r = reach)
         {
-            // The box around the ring holds every character within r: those past r wait for the second pass.
-            var box = new Vector3(r);
             nearby.Clear();
-            physics.OverlapBounds(pos - box, pos + box, nearby, kit.SensingMask, TriggerQuery.Ignore);
+            kit.FoesAround(team, pos, r, nearby);
             candidates.Clear();
-            listed.Clear();
             for (int i = 0; i < nearby.Count; i++)
             {
-                var c = nearby[i].Object.GetComponent<KitCharacter>();
-                if (c is null || c == this || c.team == team || c.isDead || !c.IsActiveAndEnabled) continue;
+                var c = nearby[i];
+                if (c == this || c.team == team || c.isDead || !c.IsActiveAndEnabled) continue;
                 float d = Vector3.Distance(c.Transform.Position, pos);
-                if (d > r || d <= tested || !listed.Add(c)) continue;
+                if (d > r || d <= tested) continue;
                 candidates.Add(new Candidate { Distance = d, Character = c });
             }
             candidates.Sort(nearestFirst);
@@ -314,7 +310,6 @@ public class AICharacter : KitCharacter
         }
         nearby.Clear();
         candidates.Clear();
-        listed.Clear();
         return best;
     }
 
