@@ -6,6 +6,8 @@ namespace FactoryRescue.Platform.Engine;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> components = new();
+    /// <summary>Grows whenever any object gains or loses a component, so look-ups cached per object know to look again.</summary>
+    internal static int ComponentsChanged;
     bool activeSelf = true;
     bool activeInHierarchy;
     internal Scene? scene;
@@ -69,6 +71,7 @@ public sealed class SceneObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"'{Name}' was destroyed");
         c.Attach(this);
         components.Add(c);
+        ComponentsChanged++;
         Engine.OnComponentAdded(c);
     }
 

@@ -849,19 +849,12 @@ public sealed class PhysicsWorld : EngineSystem
 
     void TriggerTo(Collider self, Collider other, TriggerPhase phase)
     {
-        var obj = self.Object;
-        TriggerToObject(obj, other, phase);
         var rbObj = self.owner?.Object;
-        if (rbObj is not null && rbObj != obj) TriggerToObject(rbObj, other, phase);
-    }
-
-    void TriggerToObject(SceneObject obj, Collider other, TriggerPhase phase)
-    {
-        var comps = obj.components;
-        for (int i = 0; i < comps.Count; i++)
+        if (self.triggerHandlersVersion != SceneObject.ComponentsChanged || self.triggerHandlersBody != rbObj) FindTriggerHandlers(self, rbObj);
+        var handlers = self.triggerHandlers;
+        for (int i = 0; i < handlers.Length; i++)
         {
-            if (comps[i] is not ITriggerHandler h) continue;
-            var c = comps[i];
+            var (c, h) = handlers[i];
             if (!c.IsActiveAndEnabled) continue;
             try
             {
@@ -877,6 +870,37 @@ public sealed class PhysicsWorld : EngineSystem
                 Engine.ReportException(c, phase switch { TriggerPhase.Enter => "OnTriggerEnter", TriggerPhase.Stay => "OnTriggerStay", _ => "OnTriggerExit" }, e);
             }
         }
+    }
+
+    // Most colliders inside a trigger have no handler at all: found once, they cost nothing per step.
+    readonly List<(Component, ITriggerHandler)> handlerScratch = new();
+
+    void FindTriggerHandlers(Collider self, SceneObject? rbObj)
+    {
+        handlerScratch.Clear();
+        var obj = self.Object;
+        AddHandlers(obj);
+        if (rbObj is not null && rbObj != obj) AddHandlers(rbObj);
+        if (!SameHandlers(self.triggerHandlers)) self.triggerHandlers = handlerScratch.Count == 0 ? [] : handlerScratch.ToArray();
+        self.triggerHandlersVersion = SceneObject.ComponentsChanged;
+        self.triggerHandlersBody = rbObj;
+        handlerScratch.Clear();
+    }
+
+    // Components come and go all over a scene: a collider whose own handlers did not change keeps its array.
+    bool SameHandlers((Component Component, ITriggerHandler Handler)[] had)
+    {
+        if (had.Length != handlerScratch.Count) return false;
+        for (int i = 0; i < had.Length; i++)
+            if (had[i].Component != handlerScratch[i].Item1) return false;
+        return true;
+    }
+
+    void AddHandlers(SceneObject obj)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ITriggerHandler h) handlerScratch.Add((comps[i], h));
     }
 
     void DeliverCollision(in Contact k)

@@ -279,4 +279,33 @@ public class TriggerTests
         Assert.Contains(heard, after);
         Assert.Equal(exits, after.Count(e => e.StartsWith("exit:", StringComparison.Ordinal)));
     }
+
+    public enum HandlerChange { Added, Destroyed, Disabled }
+
+    // Who hears a trigger is looked up once per collider, and again whenever components change.
+    [Theory]
+    [InlineData(HandlerChange.Added, true)]
+    [InlineData(HandlerChange.Destroyed, false)]
+    [InlineData(HandlerChange.Disabled, false)]
+    public void A_handler_added_to_or_taken_from_a_body_inside_a_trigger_is_heard_from_or_not_from_the_next_step(HandlerChange change, bool hearsAfter)
+    {
+        using var host = Build.Host();
+        Build.Box("Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var ball = Build.Ball("Ball", Vector3.Zero);
+        ball.GetComponent<RigidBody>()!.UseGravity = false;
+        var log = change == HandlerChange.Added ? null : ball.AddComponent<ContactLog>();
+        host.Step(5);
+        if (log is not null) Assert.Contains("stay:Volume", log.Events);
+
+        switch (change)
+        {
+            case HandlerChange.Added: log = ball.AddComponent<ContactLog>(); break;
+            case HandlerChange.Destroyed: EngineObject.Destroy(log!); break;
+            case HandlerChange.Disabled: log!.Enabled = false; break;
+        }
+        host.Step(1);
+        int before = log!.Events.Count;
+        host.Step(5);
+        Assert.Equal(hearsAfter, log.Events.Count > before);
+    }
 }
