@@ -799,11 +799,7 @@ public sealed class PhysicsWorld : EngineSystem
         // A world at rest: every pair is a stay again, as it was; sorting would find just that.
         bool quiet = onlyStays && reportedThisStep == 0 && lastMoveStep != stepIndex && collidersVersion == sortedAtVersion
             && pairs.Count == sortedPairCount && world.RigidBodies.ActiveCount == 0;
-        if (quiet)
-        {
-            deliveringStay.AddRange(pairs);
-            QuietSteps++;
-        }
+        if (quiet) QuietSteps++;
         else
         {
             SortPairs();
@@ -819,7 +815,9 @@ public sealed class PhysicsWorld : EngineSystem
         // Exits of colliders that left come first: one switched off and on again has a new pair entering.
         foreach (var p in deliveringGone) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var p in deliveringEnter) DeliverTrigger(p, TriggerPhase.Enter);
-        foreach (var p in deliveringStay) DeliverTrigger(p, TriggerPhase.Stay);
+        // At rest the pairs themselves are the stays: only a step adds or drops pairs, never a callback.
+        if (quiet) for (int i = 0; i < pairs.Count; i++) DeliverTrigger(pairs[i], TriggerPhase.Stay);
+        else foreach (var p in deliveringStay) DeliverTrigger(p, TriggerPhase.Stay);
         foreach (var p in deliveringExit) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var c in deliveringContacts) DeliverCollision(c);
         deliveringGone.Clear();
