@@ -119,6 +119,7 @@ public static class KitYard
 
         var director = new SceneObject("YardDirector").AddComponent<YardDirector>();
         director.player = player.GetComponent<ThirdPersonController>();
+        YardDirector.PrepareHealthTexts((int)MathF.Ceiling(director.player!.maxHealth));
         director.healthText = healthText;
         director.weaponText = weaponText;
         director.touch = tc;
@@ -377,7 +378,7 @@ public static class KitYard
         {
             if (player is null || !player.Exists) return;
             int h = (int)MathF.Ceiling(MathF.Max(0f, player.currentHealth));
-            if (healthText is not null && h != shownHealth) { shownHealth = h; healthText.Text = "HP " + h; }
+            if (healthText is not null && h != shownHealth) { shownHealth = h; healthText.Text = HealthText(h); }
             var w = player.GetComponent<ShooterManager>()?.rWeapon;
             if (weaponText is not null && w != shownWeapon) { shownWeapon = w; weaponText.Text = w?.weaponName ?? ""; }
             if (player.isDead && player.Exists)
@@ -449,6 +450,19 @@ public static class KitYard
             float delta = ((want - rig.yaw) % 360f + 540f) % 360f - 180f;
             rig.yaw += Math.Clamp(delta, -120f * dt, 120f * dt);
         }
+
+        // "HP n" for every health the player can have, made with the yard: a firefight builds no text.
+        static string[] healthTexts = [];
+
+        internal static void PrepareHealthTexts(int max)
+        {
+            if (healthTexts.Length > max) return;
+            var t = new string[max + 1];
+            for (int i = 0; i < t.Length; i++) t[i] = "HP " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            healthTexts = t;
+        }
+
+        static string HealthText(int h) => h >= 0 && h < healthTexts.Length ? healthTexts[h] : "HP " + h;
 
         public void StopAutopilot()
         {
