@@ -80,13 +80,32 @@ public static class Gallery
             Bar.FillAmount = v / 3f;
         }
 
+        // Every label up to 200 ms, made with the page: the label changes twice a second and builds nothing.
+        static string[]? frameTexts;
+
+        internal static void PrepareFrameTexts()
+        {
+            if (frameTexts is not null) return;
+            var t = new string[2001];
+            for (int i = 0; i < t.Length; i++) t[i] = string.Create(CultureInfo.InvariantCulture, $"{i / 10.0:0.0} ms a frame");
+            frameTexts = t;
+        }
+
+        internal static string FrameText(float ms)
+        {
+            // Rounded as the format rounds it, to the nearest tenth.
+            double tenths = Math.Round(ms * 10.0, MidpointRounding.AwayFromZero);
+            if (frameTexts is { } t && tenths >= 0 && tenths < t.Length) return t[(int)tenths];
+            return string.Create(CultureInfo.InvariantCulture, $"{ms:0.0} ms a frame");
+        }
+
         protected override void OnUpdate()
         {
             elapsed += GameTime.UnscaledDelta;
             frames++;
             if (elapsed - shown < 0.5f) return;
             float ms = (elapsed - shown) / frames * 1000f;
-            Frame.Text = string.Create(CultureInfo.InvariantCulture, $"{ms:0.0} ms a frame");
+            Frame.Text = FrameText(ms);
             shown = elapsed;
             frames = 0;
         }
@@ -94,6 +113,7 @@ public static class Gallery
 
     static void Build()
     {
+        Panel.PrepareFrameTexts();
         var world = Engine.Require().GetSystem<RenderWorld>();
         world.SkyColor = new Color(0.50f, 0.66f, 0.84f);
         world.AmbientColor = new Color(0.38f, 0.40f, 0.46f);

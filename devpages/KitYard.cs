@@ -80,6 +80,7 @@ public static class KitYard
     /// <summary>Ground, walls, cover, camera, HUD and the player; shared by the yard and its demos.</summary>
     internal static (SceneObject player, YardDirector director, ThirdPersonCamera rig) BuildGrounds()
     {
+        PrepareSounds();
         RenderSettings.SkyColor = new Color(0.55f, 0.68f, 0.82f);
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, 30f, 0f);
@@ -118,6 +119,7 @@ public static class KitYard
 
         var director = new SceneObject("YardDirector").AddComponent<YardDirector>();
         director.player = player.GetComponent<ThirdPersonController>();
+        YardDirector.PrepareHealthTexts((int)MathF.Ceiling(director.player!.maxHealth));
         director.healthText = healthText;
         director.weaponText = weaponText;
         director.touch = tc;
@@ -125,6 +127,22 @@ public static class KitYard
         keys.touch = tc;
         keys.director = director;
         return (player, director, rig);
+    }
+
+    /// <summary>Synthesises every gun's and prop's sounds with the yard, not on the frame a gun first comes out or a crate first breaks.</summary>
+    static void PrepareSounds()
+    {
+        var guns = Arsenal.All;
+        for (int i = 0; i < guns.Length; i++)
+        {
+            WeaponSounds.Shot(guns[i]);
+            WeaponSounds.Reload(guns[i]);
+            WeaponSounds.Empty(guns[i]);
+        }
+        _ = WeaponSounds.WoodBreak;
+        _ = WeaponSounds.GlassBreak;
+        _ = WeaponSounds.MetalBreak;
+        _ = WeaponSounds.KnifeThrow;
     }
 
     static SceneObject Block(string name, Vector3 center, Vector3 size, Material m)
@@ -176,6 +194,7 @@ public static class KitYard
         melee.throwable = ThrownKnife.Prefab;
         melee.throwCooldown = 0.6f;
         var si = o.GetComponent<ShooterInput>()!;
+        si.PrepareScopeOverlay();
         // The knife leaves toward the crosshair, and the enemy it hits knows who threw it.
         melee.onThrow.AddListener(k =>
         {
@@ -247,8 +266,8 @@ public static class KitYard
 
     /// <summary>
     /// Keeps enemies coming: a fallen one lies a few seconds, then gets up again elsewhere on a
-    /// patrol round. The same character comes back (no new figure, materials or controller);
-    /// only its floating bar is new, as the old one removed itself when it fell.
+    /// patrol round. The same character comes back with its own floating bar, which only hid
+    /// while it lay: a respawn builds nothing.
     /// </summary>
     internal sealed class YardSpawner : Component
     {
@@ -269,7 +288,7 @@ public static class KitYard
                 all.Add(ai);
                 deadFor.Add(0f);
                 Place(ai);
-                HealthBars.Add(e);
+                HealthBars.Add(e).hideWhenDead = true;
                 return;
             }
             float dt = GameTime.Delta;
@@ -284,12 +303,18 @@ public static class KitYard
             }
         }
 
-        /// <summary>The fallen character up again on a new round, with a new bar (the old one went when it fell).</summary>
+        /// <summary>The fallen character up again on a new round, its bar back over it (a new one if the old went).</summary>
         internal void Respawn(AICharacter ai)
         {
             Place(ai);
             ai.Revive();
-            ai.healthBar = HealthBars.Add(ai.Object);
+            if (ai.healthBar is v_SpriteHealth { Exists: true } bar) bar.Show();
+            else
+            {
+                var fresh = HealthBars.Add(ai.Object);
+                fresh.hideWhenDead = true;
+                ai.healthBar = fresh;
+            }
         }
 
         void Place(AICharacter ai)
@@ -353,7 +378,7 @@ public static class KitYard
         {
             if (player is null || !player.Exists) return;
             int h = (int)MathF.Ceiling(MathF.Max(0f, player.currentHealth));
-            if (healthText is not null && h != shownHealth) { shownHealth = h; healthText.Text = "HP " + h; }
+            if (healthText is not null && h != shownHealth) { shownHealth = h; healthText.Text = HealthText(h); }
             var w = player.GetComponent<ShooterManager>()?.rWeapon;
             if (weaponText is not null && w != shownWeapon) { shownWeapon = w; weaponText.Text = w?.weaponName ?? ""; }
             if (player.isDead && player.Exists)
@@ -425,6 +450,19 @@ public static class KitYard
             float delta = ((want - rig.yaw) % 360f + 540f) % 360f - 180f;
             rig.yaw += Math.Clamp(delta, -120f * dt, 120f * dt);
         }
+
+        // "HP n" for every health the player can have, made with the yard: a firefight builds no text.
+        static string[] healthTexts = [];
+
+        internal static void PrepareHealthTexts(int max)
+        {
+            if (healthTexts.Length > max) return;
+            var t = new string[max + 1];
+            for (int i = 0; i < t.Length; i++) t[i] = "HP " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            healthTexts = t;
+        }
+
+        static string HealthText(int h) => h >= 0 && h < healthTexts.Length ? healthTexts[h] : "HP " + h;
 
         public void StopAutopilot()
         {

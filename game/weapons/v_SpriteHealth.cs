@@ -23,6 +23,11 @@ public class v_SpriteHealth : Component, IHealthBar
     public float damageCounterTimer = 1.5f;
     public bool inDelay;
     public float damage;
+    /// <summary>
+    /// When set, the bar only hides while its character lies dead, and <see cref="Show"/> brings it
+    /// back full for a respawn: a character that gets up again needs no new bar.
+    /// </summary>
+    public bool hideWhenDead;
 
     // The drain and the text's wait follow this bar's own frames and clock, as a routine would,
     // so a burst of hits allocates nothing.
@@ -61,8 +66,22 @@ public class v_SpriteHealth : Component, IHealthBar
         if (cam is not null && (cam.Transform.Position - Transform.Position).LengthSquared() > 1e-8f)
             Transform.LookAt(cam.Transform.Position);
         bool gone = iChar is null || iChar is Component { Exists: false };
+        if (!gone && hideWhenDead && iChar!.currentHealth <= 0f) { Object.SetActive(false); return; }
         if (gone || iChar!.currentHealth <= 0f) Destroy(Object);
         if (!gone && healthSlider is { Exists: true }) healthSlider.Value = iChar!.currentHealth;
+    }
+
+    /// <summary>Back on, full and without a counter, for its character's respawn.</summary>
+    public void Show()
+    {
+        inDelay = false;
+        damage = 0f;
+        clearAt.Clear();
+        Object.SetActive(true);
+        float max = iChar?.maxHealth ?? healthSlider?.MaxValue ?? 0f;
+        if (healthSlider is { Exists: true }) { healthSlider.MaxValue = max; healthSlider.Value = iChar?.currentHealth ?? max; }
+        if (damageDelay is { Exists: true }) { damageDelay.MaxValue = max; damageDelay.Value = max; }
+        if (damageCounter is { Exists: true }) damageCounter.Text = "";
     }
 
     /// <summary>One hit of <paramref name="value"/>, after the character's health went down by it.</summary>

@@ -487,6 +487,7 @@ public sealed class Engine : IDisposable
         // By index: an OnDestroy may add a component to this object, which then goes too.
         for (int i = 0; i < o.components.Count; i++) FinishComponent(o.components[i]);
         o.components.Clear();
+        SceneObject.ComponentsChanged++;
         // It may also have parented a new object here, which must not live on under a destroyed parent.
         for (int i = t.ChildCount - 1; i >= 0; i--)
             if (!t.GetChild(i).Object.destroyed) DestroyTree(t.GetChild(i));
@@ -500,6 +501,7 @@ public sealed class Engine : IDisposable
         if (c.enabledCalled) DisableNow(c);
         FinishComponent(c);
         c.Object.components.Remove(c);
+        SceneObject.ComponentsChanged++;
     }
 
     void FinishComponent(Component c)
@@ -567,6 +569,16 @@ public sealed class Engine : IDisposable
 
     internal SceneObject[] FindAllWithTag(string tag) =>
         allObjects.FindAll(o => !o.destroyed && o.Tag == tag && o.ActiveInHierarchy).ToArray();
+
+    internal void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        for (int i = 0; i < allObjects.Count; i++)
+        {
+            var o = allObjects[i];
+            if (!o.destroyed && o.Tag == tag && o.ActiveInHierarchy) results.Add(o);
+        }
+    }
 
     internal SceneObject? FindByName(string name)
     {

@@ -6,6 +6,8 @@ namespace FactoryRescue.Platform.Engine;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> components = new();
+    /// <summary>Grows whenever any object gains or loses a component, so look-ups cached per object know to look again.</summary>
+    internal static int ComponentsChanged;
     bool activeSelf = true;
     bool activeInHierarchy;
     internal Scene? scene;
@@ -69,6 +71,7 @@ public sealed class SceneObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"'{Name}' was destroyed");
         c.Attach(this);
         components.Add(c);
+        ComponentsChanged++;
         Engine.OnComponentAdded(c);
     }
 
@@ -184,6 +187,9 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? FindWithTag(string tag) => Engine.Require().FindWithTag(tag);
 
     public static SceneObject[] FindAllWithTag(string tag) => Engine.Require().FindAllWithTag(tag);
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects with this tag: nothing allocated once it is sized.</summary>
+    public static void FindAllWithTag(string tag, List<SceneObject> results) => Engine.Require().FindAllWithTag(tag, results);
 
     /// <summary>The first active object with this name (or a slash path from a root), or null.</summary>
     public static SceneObject? Find(string name) => Engine.Require().FindByName(name);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
@@ -249,17 +250,16 @@ public class AICharacter : KitCharacter
         public KitCharacter Character;
     }
 
-    static readonly List<Collider> nearby = new();
+    static readonly List<KitCharacter> nearby = new();
     static readonly List<Candidate> candidates = new();
-    static readonly HashSet<KitCharacter> listed = new(ReferenceEqualityComparer.Instance);
     const float NearRing = 4f;
-    static readonly Comparison<Candidate> nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>
     /// Looks for the nearest foe it can sense; keeps the current one while it is in sight, unless
-    /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near; the
-    /// physics broad phase hands over the characters close by first, then the rest within reach,
-    /// and sight is tried nearest first: a look costs the few around it, not every character in the level.
+    /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near. The
+    /// foes close by come first from the kit's grid of characters (its own side is not even
+    /// listed), then the rest within reach, and sight is tried nearest first: a look costs the
+    /// few foes around it, not every character in the level.
     /// </summary>
     internal void Sense()
     {
@@ -282,49 +282,68 @@ public class AICharacter : KitCharacter
         canSeeTarget = keep;
     }
 
-    /// <summary>The nearest foe within <paramref name="reach"/> that it senses (range, view cone, sight), or null.</summary>
+    /// <summary>Sight tests one look may spend; the next look goes on past the last foe tried.</summary>
+    internal const int SightTestsPerLook = 4;
+    float resumeFrom = -1f;
+
+    /// <summary>
+    /// The nearest foe within <paramref name="reach"/> that it senses (range, view cone, sight), or null.
+    /// Foes are tried nearest first, so the first one sensed is the nearest. A look spends at most a
+    /// few sight tests: in a crowd where the near ones are hidden, the next look (a fifth of a second
+    /// later) goes on from the farthest one tried, and once the search has passed everything in
+    /// reach it starts again from the nearest.
+    /// </summary>
     KitCharacter? NearestSensed(Vector3 pos, float reach)
     {
         var kit = Object.Engine.GetSystem<KitWorld>();
-        var physics = Object.Engine.GetSystem<PhysicsWorld>();
         reach = MathF.Min(reach, senseRange);
         KitCharacter? best = null;
-        float tested = -1f; // every foe this close was tried already
-        for (float r = MathF.Min(NearRing, reach); ; r = reach)
+        // Every foe this close was tried already, by this look or the ones before.
+        float tested = resumeFrom < reach ? resumeFrom : -1f;
+        resumeFrom = -1f;
+        int sightTests = 0;
+        float r = MathF.Min(NearRing, reach);
+        while (r < tested && r < reach) r = MathF.Min(r * 2f, reach);
+        for (; ; r = MathF.Min(r * 2f, reach))
         {
-            // The box around the ring holds every character within r: those past r wait for the second pass.
-            var box = new Vector3(r);
             nearby.Clear();
-            physics.OverlapBounds(pos - box, pos + box, nearby, kit.SensingMask, TriggerQuery.Ignore);
+            kit.FoesAround(team, pos, r, nearby);
             candidates.Clear();
-            listed.Clear();
             for (int i = 0; i < nearby.Count; i++)
             {
-                var c = nearby[i].Object.GetComponent<KitCharacter>();
-                if (c is null || c == this || c.team == team || c.isDead || !c.IsActiveAndEnabled) continue;
+                var c = nearby[i];
+                if (c == this || c.team == team || c.isDead || !c.IsActiveAndEnabled) continue;
                 float d = Vector3.Distance(c.Transform.Position, pos);
-                if (d > r || d <= tested || !listed.Add(c)) continue;
+                if (d > r || d <= tested) continue;
                 candidates.Add(new Candidate { Distance = d, Character = c });
             }
-            candidates.Sort(nearestFirst);
-            for (int i = 0; i < candidates.Count && best is null; i++)
-                if (Senses(candidates[i].Character, candidates[i].Distance)) best = candidates[i].Character;
-            if (best is not null || r >= reach) break;
+            // Nearest first, picked one at a time: most looks stop at the first, so sorting all would be waste.
+            var span = CollectionsMarshal.AsSpan(candidates);
+            for (int left = span.Length; left > 0 && best is null; left--)
+            {
+                int k = 0;
+                for (int i = 1; i < left; i++) if (span[i].Distance < span[k].Distance) k = i;
+                var (c, d) = (span[k].Character, span[k].Distance);
+                span[k] = span[left - 1];
+                if (!InCone(c, d)) continue;
+                if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
+                if (HasLineOfSight(c)) best = c;
+                else tested = d;
+            }
+            if (best is not null || resumeFrom >= 0f || r >= reach) break;
             tested = r;
         }
         nearby.Clear();
         candidates.Clear();
-        listed.Clear();
         return best;
     }
 
-    bool Senses(KitCharacter c, float distance)
+    bool InCone(KitCharacter c, float distance)
     {
         var to = c.Transform.Position - Transform.Position;
         to.Y = 0f;
-        bool inCone = distance <= hearRange || MathUtil.Angle(Transform.Forward with { Y = 0f }, to) <= viewAngle * 0.5f
+        return distance <= hearRange || MathUtil.Angle(Transform.Forward with { Y = 0f }, to) <= viewAngle * 0.5f
             || mode == AIMode.Companion;
-        return inCone && HasLineOfSight(c);
     }
 
     bool HasLineOfSight(KitCharacter c)
@@ -337,9 +356,12 @@ public class AICharacter : KitCharacter
         dir /= len;
         var from = eye;
         float done = 0f;
+        // Characters do not hide one another: those on the character layer are left out of the ray
+        // altogether, so its cost does not grow with the crowd it crosses; others are looked past.
+        int mask = Physics.Physics.DefaultRaycastLayers & ~(1 << KitWorld.CharacterLayer);
         for (int i = 0; i < 4; i++)
         {
-            if (!Physics.Physics.Raycast(from, dir, out var hit, len - done, Physics.Physics.DefaultRaycastLayers, TriggerQuery.Ignore)) return true;
+            if (!Physics.Physics.Raycast(from, dir, out var hit, len - done, mask, TriggerQuery.Ignore)) return true;
             if (hit.Transform.IsChildOf(c.Transform)) return true;
             if (!hit.Transform.IsChildOf(Transform) && hit.Collider.Object.GetComponent<KitCharacter>() is null) return false;
             // Its own capsule or another character in between: look past it.

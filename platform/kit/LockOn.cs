@@ -86,8 +86,11 @@ public sealed class LockOn : Component
         var cam = Camera.Main;
         Transform? best = null;
         float bestDist = float.MaxValue;
-        foreach (var e in SceneObject.FindAllWithTag(enemyTag))
+        var tagged = found;
+        SceneObject.FindAllWithTag(enemyTag, tagged);
+        for (int i = 0; i < tagged.Count; i++)
         {
+            var e = tagged[i];
             if (e.GetComponent<KitCharacter>() is { isDead: true }) continue;
             float d = Vector3.Distance(e.Transform.Position, Transform.Position);
             if (d > range || d >= bestDist) continue;
@@ -95,8 +98,12 @@ public sealed class LockOn : Component
             best = e.Transform;
             bestDist = d;
         }
+        tagged.Clear();
         return best;
     }
+
+    // Scratch for the look-up (main thread only).
+    static readonly List<SceneObject> found = new();
 
     bool CanSee(Camera? cam, Transform target)
     {

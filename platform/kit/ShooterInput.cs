@@ -94,6 +94,14 @@ public sealed class ShooterInput : Component
         if (scopeOverlay is { Exists: true }) Destroy(scopeOverlay);
     }
 
+    /// <summary>Builds the scope's overlay now, hidden, so the first look through a scope builds nothing.</summary>
+    public void PrepareScopeOverlay()
+    {
+        if (scopeOverlay is { Exists: true }) return;
+        scopeOverlay = BuildScopeOverlay();
+        scopeOverlay.SetActive(false);
+    }
+
     void ShowScopeOverlay(bool on)
     {
         if (!on)

@@ -175,6 +175,19 @@ public sealed class ShooterManager : Component
         if (clip == shownClip && reserve == shownReserve && shownText is not null) return;
         shownClip = clip;
         shownReserve = reserve;
-        ammoDisplay.Text = shownText = string.Format("{0} / {1}", clip, reserve);
+        ammoDisplay.Text = shownText = AmmoText(clip, reserve);
+    }
+
+    // Each "{clip} / {reserve}" is built once: a firefight shows the same few hundred over and over.
+    static readonly Dictionary<long, string> ammoTexts = new();
+    const int MaxAmmoTexts = 8192;
+
+    internal static string AmmoText(int clip, int reserve)
+    {
+        long key = ((long)clip << 32) | (uint)reserve;
+        if (ammoTexts.TryGetValue(key, out var s)) return s;
+        s = string.Format("{0} / {1}", clip, reserve);
+        if (ammoTexts.Count < MaxAmmoTexts) ammoTexts.Add(key, s);
+        return s;
     }
 }

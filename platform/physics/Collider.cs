@@ -26,6 +26,10 @@ public abstract class Collider : Component
     internal RigidBodyShape? spareShape; // taken off its body, free to go back on while the size and placement hold
     internal int syncedVersion;
     internal int movedStep = -1;
+    // The trigger handlers on its object and its body's object, in calling order, as of ComponentsChanged.
+    internal (Component Component, ITriggerHandler Handler)[] triggerHandlers = [];
+    internal int triggerHandlersVersion = -1;
+    internal SceneObject? triggerHandlersBody;
     internal bool shapeDirty;
     internal Vector3 shapeOffset;
     internal Quaternion shapeRotation = Quaternion.Identity;

@@ -45,6 +45,14 @@ public sealed class PhysicsWorld : EngineSystem
 
     readonly List<Pair> pairs = new();
 
+    // What a step needs to know to tell whether its overlaps can be the last step's again: nothing
+    // reported, nothing moved or awake, no collider came or went, and the last step had only stays.
+    int reportedThisStep, collidersVersion, sortedAtVersion = -1, sortedPairCount = -1;
+    int lastMoveStep = -1;
+    bool onlyStays;
+    /// <summary>Steps whose overlaps were the last step's again, delivered without sorting (for the benchmark).</summary>
+    internal long QuietSteps { get; private set; }
+
     // Trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
     (Collider A, Collider B)[] found = new (Collider, Collider)[256];
     int foundCount;
@@ -223,6 +231,7 @@ public sealed class PhysicsWorld : EngineSystem
         c.world = this;
         c.transform = c.Transform;
         c.id = ++nextId;
+        collidersVersion++;
         c.slot = colliders.Count;
         colliders.Add(c);
         c.transform.moveListener = onMoved;
@@ -233,6 +242,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (c.world != this) return;
         Detach(c);
+        collidersVersion++;
         RemoveAt(colliders, c.slot, static (x, s) => x.slot = s);
         c.world = null;
         c.slot = -1;
@@ -334,7 +344,7 @@ public sealed class PhysicsWorld : EngineSystem
         c.shapeScale = scale;
         c.shapeDirty = false;
         c.syncedVersion = t.version;
-        c.movedStep = stepIndex;
+        c.movedStep = lastMoveStep = stepIndex;
         if (c.owner is not null) b.SetMassInertia(c.owner.Mass); // the shapes changed: so does the inertia
         if (!b.IsActive && b.MotionType != MotionType.Static) b.SetActivationState(true);
         if (c.owner is null) WakeAround(c);
@@ -370,6 +380,7 @@ public sealed class PhysicsWorld : EngineSystem
     protected internal override void PhysicsStep(float dt)
     {
         stepIndex++;
+        reportedThisStep = 0;
         SyncMoved();
         PushQueued();
         bool threads = multiThreaded;
@@ -494,7 +505,7 @@ public sealed class PhysicsWorld : EngineSystem
             if (scale != c.shapeScale) { BuildShape(c); return; }
             c.body!.Position = JitterMath.ToJitter(t.Position);
             c.body.Orientation = JitterMath.ToJitter(t.Rotation);
-            c.movedStep = stepIndex;
+            c.movedStep = lastMoveStep = stepIndex;
             WakeAround(c);
         }
         else
@@ -609,6 +620,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     void AddPair(Collider a, Collider b)
     {
+        reportedThisStep++;
         long key = Key(a.id, b.id);
         if (pairSlots.TryGetValue(key, out int slot))
         {
@@ -784,7 +796,17 @@ public sealed class PhysicsWorld : EngineSystem
         deliveringEnter.Clear();
         deliveringStay.Clear();
         deliveringExit.Clear();
-        SortPairs();
+        // A world at rest: every pair is a stay again, as it was; sorting would find just that.
+        bool quiet = onlyStays && reportedThisStep == 0 && lastMoveStep != stepIndex && collidersVersion == sortedAtVersion
+            && pairs.Count == sortedPairCount && world.RigidBodies.ActiveCount == 0;
+        if (quiet) QuietSteps++;
+        else
+        {
+            SortPairs();
+            onlyStays = deliveringGone.Count == 0 && deliveringEnter.Count == 0 && deliveringExit.Count == 0;
+            sortedAtVersion = collidersVersion;
+            sortedPairCount = pairs.Count;
+        }
         deliveringContacts.Clear();
         deliveringContacts.AddRange(contacts);
         contacts.Clear();
@@ -793,7 +815,9 @@ public sealed class PhysicsWorld : EngineSystem
         // Exits of colliders that left come first: one switched off and on again has a new pair entering.
         foreach (var p in deliveringGone) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var p in deliveringEnter) DeliverTrigger(p, TriggerPhase.Enter);
-        foreach (var p in deliveringStay) DeliverTrigger(p, TriggerPhase.Stay);
+        // At rest the pairs themselves are the stays: only a step adds or drops pairs, never a callback.
+        if (quiet) for (int i = 0; i < pairs.Count; i++) DeliverTrigger(pairs[i], TriggerPhase.Stay);
+        else foreach (var p in deliveringStay) DeliverTrigger(p, TriggerPhase.Stay);
         foreach (var p in deliveringExit) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var c in deliveringContacts) DeliverCollision(c);
         deliveringGone.Clear();
@@ -823,19 +847,12 @@ public sealed class PhysicsWorld : EngineSystem
 
     void TriggerTo(Collider self, Collider other, TriggerPhase phase)
     {
-        var obj = self.Object;
-        TriggerToObject(obj, other, phase);
         var rbObj = self.owner?.Object;
-        if (rbObj is not null && rbObj != obj) TriggerToObject(rbObj, other, phase);
-    }
-
-    void TriggerToObject(SceneObject obj, Collider other, TriggerPhase phase)
-    {
-        var comps = obj.components;
-        for (int i = 0; i < comps.Count; i++)
+        if (self.triggerHandlersVersion != SceneObject.ComponentsChanged || self.triggerHandlersBody != rbObj) FindTriggerHandlers(self, rbObj);
+        var handlers = self.triggerHandlers;
+        for (int i = 0; i < handlers.Length; i++)
         {
-            if (comps[i] is not ITriggerHandler h) continue;
-            var c = comps[i];
+            var (c, h) = handlers[i];
             if (!c.IsActiveAndEnabled) continue;
             try
             {
@@ -851,6 +868,37 @@ public sealed class PhysicsWorld : EngineSystem
                 Engine.ReportException(c, phase switch { TriggerPhase.Enter => "OnTriggerEnter", TriggerPhase.Stay => "OnTriggerStay", _ => "OnTriggerExit" }, e);
             }
         }
+    }
+
+    // Most colliders inside a trigger have no handler at all: found once, they cost nothing per step.
+    readonly List<(Component, ITriggerHandler)> handlerScratch = new();
+
+    void FindTriggerHandlers(Collider self, SceneObject? rbObj)
+    {
+        handlerScratch.Clear();
+        var obj = self.Object;
+        AddHandlers(obj);
+        if (rbObj is not null && rbObj != obj) AddHandlers(rbObj);
+        if (!SameHandlers(self.triggerHandlers)) self.triggerHandlers = handlerScratch.Count == 0 ? [] : handlerScratch.ToArray();
+        self.triggerHandlersVersion = SceneObject.ComponentsChanged;
+        self.triggerHandlersBody = rbObj;
+        handlerScratch.Clear();
+    }
+
+    // Components come and go all over a scene: a collider whose own handlers did not change keeps its array.
+    bool SameHandlers((Component Component, ITriggerHandler Handler)[] had)
+    {
+        if (had.Length != handlerScratch.Count) return false;
+        for (int i = 0; i < had.Length; i++)
+            if (had[i].Component != handlerScratch[i].Item1) return false;
+        return true;
+    }
+
+    void AddHandlers(SceneObject obj)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ITriggerHandler h) handlerScratch.Add((comps[i], h));
     }
 
     void DeliverCollision(in Contact k)

@@ -6,7 +6,7 @@ namespace FactoryRescue.Tests.Kit;
 
 public class SensingTests
 {
-    public enum Between { Nothing, Wall, LowCrate, Ally }
+    public enum Between { Nothing, Wall, LowCrate, Ally, Crowd }
 
     [Theory]
     [InlineData(10f, 180f, Between.Nothing, true)]   // in range, facing the player
@@ -15,6 +15,7 @@ public class SensingTests
     [InlineData(10f, 180f, Between.Wall, false)]     // not through a wall
     [InlineData(10f, 180f, Between.LowCrate, true)]  // over low cover
     [InlineData(10f, 180f, Between.Ally, true)]      // past another character in the way
+    [InlineData(10f, 180f, Between.Crowd, true)]     // characters never hide one another, however many
     [InlineData(10f, 0f, Between.Nothing, false)]    // behind its back
     [InlineData(2.5f, 0f, Between.Nothing, true)]    // behind, but close enough to be heard
     public void An_enemy_senses_the_player_in_range_and_in_sight_only(float distance, float yaw, Between between, bool senses)
@@ -40,6 +41,15 @@ public class SensingTests
                 a.chaseSpeed = a.patrolSpeed = 0f;
                 break;
             }
+            case Between.Crowd:
+                for (int i = 1; i <= 6; i++)
+                {
+                    var ally = new SceneObject("Ally" + i);
+                    ally.Transform.Position = new Vector3(0, 0, distance * i / 7f);
+                    var a = ally.AddComponent<Enemy>();
+                    a.chaseSpeed = a.patrolSpeed = 0f;
+                }
+                break;
         }
         host.RunFor(0.6);
         if (senses) Assert.Same(pc, enemy.currentTarget);
@@ -100,6 +110,80 @@ public class SensingTests
         var newcomer = Foe("Newcomer", 1.5f, newcomerAt);
         host.RunFor(0.5);
         Assert.Same(switches ? newcomer : first, enemy.currentTarget);
+        Assert.True(enemy.canSeeTarget);
+    }
+
+    // A foe hidden behind a wall nearer than the rest, then two in the open: the look must pass
+    // over the hidden one and still take the nearer of the two, wherever they stand in its reach.
+    [Theory]
+    [InlineData(3.5f, 7.9f, 8.1f)]
+    [InlineData(6f, 31f, 16.5f)]
+    [InlineData(0f, 44f, 40f)]
+    [InlineData(0f, 4.1f, 3.9f)]
+    public void A_look_takes_the_nearest_foe_in_the_open_however_far_within_its_reach(float hiddenAt, float firstAt, float secondAt)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        Enemy Foe(string name, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            var ai = o.AddComponent<Enemy>();
+            ai.mode = AIMode.Companion;
+            ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
+            ai.senseRange = 0f;
+            return ai;
+        }
+        var e = new SceneObject("Enemy");
+        var enemy = e.AddComponent<Enemy>();
+        enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
+        enemy.senseRange = 45f;
+        enemy.hearRange = 0f;
+        if (hiddenAt > 0f)
+        {
+            var at = Vector3.Normalize(new Vector3(-0.4f, 0f, 1f)) * hiddenAt;
+            Foe("Hidden", at);
+            KitBuild.Wall("Wall", at * 0.6f + new Vector3(0f, 1.5f, 0f), new Vector3(1.2f, 3f, 0.3f));
+        }
+        var first = Foe("First", Vector3.Normalize(new Vector3(0.25f, 0f, 1f)) * firstAt);
+        var second = Foe("Second", Vector3.Normalize(new Vector3(0.45f, 0f, 1f)) * secondAt);
+        host.RunFor(0.5);
+        Assert.Same(firstAt < secondAt ? first : second, enemy.currentTarget);
+        Assert.True(enemy.canSeeTarget);
+    }
+
+    // Each look spends only a few sight tests; the next goes on past them, so a row of hidden
+    // foes delays the one in the open by a look per few hidden, and no more.
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(10, false)]
+    public void Behind_a_row_of_hidden_foes_the_one_in_the_open_is_found_a_few_looks_later(int hidden, bool atFirstLook)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        Enemy Foe(string name, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            var ai = o.AddComponent<Enemy>();
+            ai.mode = AIMode.Companion;
+            ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
+            ai.senseRange = 0f;
+            return ai;
+        }
+        var e = new SceneObject("Enemy");
+        var enemy = e.AddComponent<Enemy>();
+        enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
+        enemy.hearRange = 0f;
+        // A wall across the left, the hidden ones behind it; the open one to the right, farther.
+        KitBuild.Wall("Wall", new Vector3(-3f, 1.5f, 3f), new Vector3(5f, 3f, 0.3f));
+        for (int i = 0; i < hidden; i++) Foe("Hidden" + i, new Vector3(-1.5f - (i % 4) * 1f, 0f, 5f + (i / 4) * 1.2f));
+        var open = Foe("Open", new Vector3(4f, 0f, 12f));
+        host.RunFor(0.05);
+        Assert.Same(atFirstLook ? open : null, enemy.currentTarget);
+        // Three looks cover ten hidden ones.
+        host.RunFor(0.5);
+        Assert.Same(open, enemy.currentTarget);
         Assert.True(enemy.canSeeTarget);
     }
 }

@@ -231,4 +231,81 @@ public class TriggerTests
         Assert.Equal("exit:" + staysName, stays.Events[^1]);
         Assert.Equal(0, goes.Count("exit:" + goesName));
     }
+
+    public enum Disturbance { None, AnotherDropsIn, ColliderOff, Pushed, MovedOut }
+
+    // A world at rest hands out the last step's stays again without sorting its pairs; anything
+    // that could change an overlap must still be heard on the step it happens.
+    [Theory]
+    [InlineData(Disturbance.None, "stay:Crate", 0)]
+    [InlineData(Disturbance.AnotherDropsIn, "enter:Other", 0)]
+    [InlineData(Disturbance.ColliderOff, "exit:Crate", 1)]
+    [InlineData(Disturbance.Pushed, "stay:Crate", 0)]
+    [InlineData(Disturbance.MovedOut, "exit:Crate", 1)]
+    public void A_world_at_rest_keeps_its_stays_each_step_and_still_hears_what_disturbs_it(Disturbance what, string heard, int exits)
+    {
+        using var host = Build.Host();
+        Build.Floor();
+        var volume = Build.Box("Volume", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true).AddComponent<ContactLog>();
+        var box = new SceneObject("Crate");
+        box.Transform.Position = new Vector3(0, 0.5f, 0);
+        box.AddComponent<BoxCollider>();
+        var rb = box.AddComponent<RigidBody>();
+        var physics = host.Engine.GetSystem<PhysicsWorld>();
+        host.RunFor(4);
+        Assert.True(rb.IsSleeping);
+        long quietBefore = physics.QuietSteps;
+        int staysBefore = volume.Count("stay:Crate");
+        host.Step(30);
+        // One stay a step, every step, while nothing happens.
+        Assert.Equal(staysBefore + (int)(physics.QuietSteps - quietBefore), volume.Count("stay:Crate"));
+        Assert.True(physics.QuietSteps - quietBefore >= 15, $"quiet steps {physics.QuietSteps - quietBefore}");
+
+        int eventsBefore = volume.Events.Count;
+        switch (what)
+        {
+            case Disturbance.AnotherDropsIn:
+                var other = new SceneObject("Other");
+                other.Transform.Position = new Vector3(1.2f, 1.5f, 1.2f);
+                other.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+                other.AddComponent<RigidBody>();
+                break;
+            case Disturbance.ColliderOff: box.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case Disturbance.Pushed: rb.AddForce(new Vector3(0.5f, 0f, 0f), ForceMode.Impulse); break;
+            case Disturbance.MovedOut: box.Transform.Position = new Vector3(8, 0.5f, 0); break;
+        }
+        host.Step(5);
+        var after = volume.Events.GetRange(eventsBefore, volume.Events.Count - eventsBefore);
+        Assert.Contains(heard, after);
+        Assert.Equal(exits, after.Count(e => e.StartsWith("exit:", StringComparison.Ordinal)));
+    }
+
+    public enum HandlerChange { Added, Destroyed, Disabled }
+
+    // Who hears a trigger is looked up once per collider, and again whenever components change.
+    [Theory]
+    [InlineData(HandlerChange.Added, true)]
+    [InlineData(HandlerChange.Destroyed, false)]
+    [InlineData(HandlerChange.Disabled, false)]
+    public void A_handler_added_to_or_taken_from_a_body_inside_a_trigger_is_heard_from_or_not_from_the_next_step(HandlerChange change, bool hearsAfter)
+    {
+        using var host = Build.Host();
+        Build.Box("Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var ball = Build.Ball("Ball", Vector3.Zero);
+        ball.GetComponent<RigidBody>()!.UseGravity = false;
+        var log = change == HandlerChange.Added ? null : ball.AddComponent<ContactLog>();
+        host.Step(5);
+        if (log is not null) Assert.Contains("stay:Volume", log.Events);
+
+        switch (change)
+        {
+            case HandlerChange.Added: log = ball.AddComponent<ContactLog>(); break;
+            case HandlerChange.Destroyed: EngineObject.Destroy(log!); break;
+            case HandlerChange.Disabled: log!.Enabled = false; break;
+        }
+        host.Step(1);
+        int before = log!.Events.Count;
+        host.Step(5);
+        Assert.Equal(hearsAfter, log.Events.Count > before);
+    }
 }

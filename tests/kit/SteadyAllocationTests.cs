@@ -1,0 +1,87 @@
+using FactoryRescue.DevPages;
+using FactoryRescue.Game.Weapons;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
+
+namespace FactoryRescue.Tests.Kit;
+
+/// <summary>Paths the yard runs over and over, once warm, allocate nothing (counted on this thread, not timed).</summary>
+public class SteadyAllocationTests
+{
+    static (HeadlessHost host, KitYard.YardSpawner spawner) Yard()
+    {
+        var host = KitBuild.Host();
+        KitYard.Register(host.Engine);
+        host.Engine.Scenes.LoadNow(0);
+        // The spawner brings one enemy a frame.
+        host.Step(10);
+        return (host, SceneObject.Find("EnemySpawner")!.GetComponent<KitYard.YardSpawner>()!);
+    }
+
+    static void Kill(KitCharacter c) => c.TakeDamage(new DamageRecord(10_000, null, "test"), false);
+
+    [Fact]
+    public void A_yard_enemy_gets_up_under_its_own_bar_full_again_and_the_respawn_allocates_nothing()
+    {
+        var (host, spawner) = Yard();
+        using var _ = host;
+        AICharacter? ai = null;
+        var all = host.Engine.GetSystem<KitWorld>().Characters;
+        for (int i = 0; i < all.Count && ai is null; i++)
+            if (all[i] is AICharacter { team: Team.Enemy } e) ai = e;
+        Assert.NotNull(ai);
+        var bar = Assert.IsType<v_SpriteHealth>(ai.healthBar);
+
+        long bytes = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            Kill(ai);
+            host.Step(2);
+            Assert.True(bar.Exists);
+            Assert.False(bar.Object.ActiveSelf);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            spawner.Respawn(ai);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Step(2);
+            Assert.Same(bar, ai.healthBar);
+            Assert.True(bar.Object.ActiveInHierarchy);
+            Assert.Equal(ai.maxHealth, bar.healthSlider!.Value);
+            Assert.Equal(ai.maxHealth, bar.damageDelay!.Value);
+            Assert.Equal("", bar.damageCounter!.Text);
+        }
+        // The first rounds may size lists; the last one is the steady case.
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Looking_for_a_lock_on_target_again_and_again_allocates_nothing()
+    {
+        var (host, _) = Yard();
+        using var __ = host;
+        var lockOn = SceneObject.FindWithTag("Player")!.GetComponent<LockOn>()!;
+        // The autopilot locks on once an enemy is on screen.
+        Assert.True(host.RunUntil(() => lockOn.isLocked, 5));
+        lockOn.FindBestTarget();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Transform? found = null;
+        for (int i = 0; i < 20; i++) found = lockOn.FindBestTarget();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(found);
+        Assert.True(found.Object.CompareTag("Enemy"));
+    }
+
+    [Theory]
+    [InlineData(12, 90, "12 / 90")]
+    [InlineData(0, 0, "0 / 0")]
+    [InlineData(7, 1234, "7 / 1234")]
+    public void The_ammo_text_is_built_once_per_pair_and_shown_the_same(int clip, int reserve, string text)
+    {
+        var first = ShooterManager.AmmoText(clip, reserve);
+        Assert.Equal(text, first);
+        ShooterManager.AmmoText(clip, reserve);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = ShooterManager.AmmoText(clip, reserve);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+    }
+}
