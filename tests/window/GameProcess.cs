@@ -61,7 +61,31 @@ public static class GameProcess
         foreach (var a in new[] { "search", "--sync", "--all", "--pid", gamePid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Factory Rescue", "windowfocus", "--sync", "%1" })
             psi.ArgumentList.Add(a);
         foreach (var a in commands) psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+            if (!p.WaitForExit(seconds * 1000)) p.Kill(entireProcessTree: true);
+        ReleaseAll(commands);
+    }
+
+    // A tool that ends between a press and its release (the game quit on the press, its window went,
+    // and the tool stopped on the error) leaves the key down in the shared X server, where auto-repeat
+    // then types it into the next test's game: release the keys these commands pressed (the server
+    // drops the release of a key that is already up).
+    static void ReleaseAll(string[] commands)
+    {
+        var release = new List<string>();
+        for (int i = 0; i + 1 < commands.Length; i++)
+        {
+            if (commands[i] is "key" or "keydown")
+            {
+                int k = i + 1;
+                while (k < commands.Length && commands[k].StartsWith("--", StringComparison.Ordinal)) k += 2;
+                if (k < commands.Length) { release.Add("keyup"); release.Add(commands[k]); }
+            }
+        }
+        if (release.Count == 0) return;
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in release) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        if (!p.WaitForExit(seconds * 1000)) p.Kill(entireProcessTree: true);
+        if (!p.WaitForExit(5000)) p.Kill(entireProcessTree: true);
     }
 }

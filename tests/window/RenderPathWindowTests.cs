@@ -38,6 +38,7 @@ public sealed class RenderPathWindowTests : IDisposable
         Assert.True(line is not null, r.output);
         foreach (var phase in new[] { " window ", " renderer ", " audio ", " first scene build ", " first frame ", "after the process started" })
             Assert.Contains(phase, line);
-        Assert.Matches(@"Allocations in scene '\w+': [\d.]+ B/frame over \d+ frames", r.output);
+        // The whole output on failure: the line is missing only when fewer frames than the settling ones were drawn.
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(r.output, @"Allocations in scene '\w+': [\d.]+ B/frame over \d+ frames"), r.output);
     }
 }

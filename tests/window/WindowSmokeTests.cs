@@ -190,8 +190,8 @@ public sealed class WindowSmokeTests : IDisposable
         }, "--frames", "900", "--screenshot", levelShot);
         clicker?.Wait(TimeSpan.FromSeconds(20));
         Assert.True(r.code == 0, r.output);
-        Assert.Contains("Scene 'Loading' (2) loaded.", r.output);
-        Assert.Contains("Scene 'GamePlay' (1) loaded.", r.output);
+        Assert.True(r.output.Contains("Scene 'Loading' (2) loaded.", StringComparison.Ordinal), r.output);
+        Assert.True(r.output.Contains("Scene 'GamePlay' (1) loaded.", StringComparison.Ordinal), r.output);
         var a = PngImage.Load(menuShot);
         var b = PngImage.Load(levelShot);
         // Colours are counted coarsely (16 levels a channel): a blank screen has one or two.
