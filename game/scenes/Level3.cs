@@ -5,7 +5,10 @@ using static FactoryRescue.Game.SceneData.Surface;
 
 namespace FactoryRescue.Game.SceneData;
 
-/// <summary>Level 4, for now a plain hall: follow the generator operator to the checkpoint by the elevator.</summary>
+/// <summary>
+/// Level 4, a brick hall: the generator operator leads the player to the elevator; the car rides
+/// up to the upper landing, where the checkpoint waits.
+/// </summary>
 public static class Level3
 {
     public static readonly Vector3 Start = new(0, 0, -14);
@@ -15,11 +18,12 @@ public static class Level3
     [
         new(Crate, new(-6, 0.6f, -4), new(1.2f, 1.2f, 1.2f)),
         new(Crate, new(6, 0.6f, 2), new(1.2f, 1.2f, 1.2f)),
-        // The elevator's door in its striped frame.
-        new(Steel, new(0, 2.5f, 16.6f), new(5, 5, 0.6f)),
-        new(Hazard, new(-2.7f, 2.5f, 16.2f), new(0.4f, 5, 0.4f)),
-        new(Hazard, new(2.7f, 2.5f, 16.2f), new(0.4f, 5, 0.4f)),
-        new(Hazard, new(0, 5.2f, 16.2f), new(5.8f, 0.4f, 0.4f)),
+        // Walls either side of the shaft, so the car is boarded only through its landing doors.
+        new(Brick, new(-2.1f, 1.9f, 14.2f), new(0.4f, 3.8f, 3.4f)),
+        new(Brick, new(2.1f, 1.9f, 14.2f), new(0.4f, 3.8f, 3.4f)),
+        // Striped posts either side of the elevator's ground landing.
+        new(Hazard, new(-2.9f, 1.5f, 11.9f), new(0.4f, 3, 0.4f)),
+        new(Hazard, new(2.9f, 1.5f, 11.9f), new(0.4f, 3, 0.4f)),
         // Machines along the walls.
         new(Steel, new(-13, 1.2f, -6), new(2, 2.4f, 4)),
         new(Steel, new(13, 1.5f, 8), new(2, 3, 5)),
@@ -27,13 +31,17 @@ public static class Level3
 
     static readonly Lamp[] Lamps = [new(new(0, 6.7f, -8)), new(new(0, 6.7f, 6)), new(new(0, 6.7f, 14), 8f)];
 
-    static readonly Captive[] Captives = [new("GeneratorOperator", new(2, 0, 12), 180)];
+    /// <summary>The operator waits by the start and walks to the side of the elevator's landing.</summary>
+    static readonly Captive[] Captives = [new("GeneratorOperator", new(2, 0, -11), 0, new(2, 0, -11), new(2.5f, 0, 0), new(3.6f, 0, 8), new(3.6f, 0, 11))];
+
+    /// <summary>The shaft against the north wall, its ground landing facing the hall; the upper landing is 4 m up.</summary>
+    static readonly Lift[] Lifts = [new(new(0, 0, 14), 0f, 4f)];
 
     /// <summary>A few guards on the way; the quota of 100 is met only by the checkpoint.</summary>
     static readonly Foe[] Foes = [new(new(-5, 0, 6), 180), new(new(5, 0, 9), 200)];
 
-    /// <summary>In front of the elevator door.</summary>
-    static readonly Volume[] Checkpoints = [new(new(0, 1, 14), new(3, 2, 2))];
+    /// <summary>On the upper landing: reached only by riding the elevator up.</summary>
+    static readonly Volume[] Checkpoints = [new(new(0, 5, 10.2f), new(3, 2, 2))];
 
     static readonly Shot[] CutScene = [new(0f, new(0, 4, -15), new(0, 1, 12)), new(6f, new(-3, 2.5f, 6), new(0, 1.5f, 14)), new(7f, new(0, 2.6f, -16.5f), new(0, 1.2f, -8))];
 
@@ -47,6 +55,7 @@ public static class Level3
         Breakables = Props,
         Lamps = Lamps,
         Captives = Captives,
+        Lifts = Lifts,
         Foes = Foes,
         Checkpoints = Checkpoints,
         Bounds = Halls.Underneath,

@@ -4,6 +4,7 @@ using FactoryRescue.Game.Weapons;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
+using FactoryRescue.Platform.Paths;
 using FactoryRescue.Platform.Physics;
 using FactoryRescue.Platform.Rendering;
 
@@ -33,8 +34,11 @@ public readonly record struct Carrier(int Item, Vector3 Position, float Yaw, flo
     public bool Pistol { get; init; }
 }
 
-/// <summary>A captive figure (the one the level frees).</summary>
-public readonly record struct Captive(string Name, Vector3 Position, float Yaw);
+/// <summary>A captive figure (the one the level frees); one given a walk stands and leads the player along it.</summary>
+public readonly record struct Captive(string Name, Vector3 Position, float Yaw, params Vector3[] Walk);
+
+/// <summary>A three-floor elevator shaft whose car rides from the ground floor up once; its landing doors face −Z before the turn.</summary>
+public readonly record struct Lift(Vector3 Position, float Yaw = 0f, float FloorHeight = 4f);
 
 /// <summary>A sliding door in a wall's gap, facing −Z: the player walking up to it opens it.</summary>
 public readonly record struct Door(string Name, Vector3 Position, float Width, float Height);
@@ -69,6 +73,7 @@ public sealed class LevelLayout
     public Foe[] Foes { get; init; } = [];
     public Carrier[] Carriers { get; init; } = [];
     public Captive[] Captives { get; init; } = [];
+    public Lift[] Lifts { get; init; } = [];
     public Volume[] Checkpoints { get; init; } = [];
     public Volume[] Bounds { get; init; } = [];
     /// <summary>Item templates, by the index their carriers are named with.</summary>
@@ -81,6 +86,7 @@ public sealed class LevelLayout
 /// Builds level templates from their tables. Tags a visitor can rely on: "Ground" (walkable static
 /// floors), "Wall" (static solids), "Prop" (static furniture), "Enemy", "Item", "CheckPoint",
 /// "Captive", "LevelBound", "Door" (a sliding door that opens as the player walks up),
+/// "Elevator" (an elevator car, its trigger volume on until its trip starts),
 /// "Breakable" (a solid prop that a shot breaks, not static); all static geometry is marked
 /// <see cref="SceneObject.IsStatic"/>.
 /// </summary>
@@ -88,7 +94,7 @@ public static class LevelParts
 {
     public const string GroundTag = "Ground", WallTag = "Wall", PropTag = "Prop", ItemTag = "Item",
         CheckPointTag = "CheckPoint", CaptiveTag = "Captive", BoundTag = "LevelBound", DoorTag = "Door",
-        BreakableTag = "Breakable";
+        BreakableTag = "Breakable", ElevatorTag = "Elevator";
 
     // Made once per process: the renderer keeps a texture per material instance.
     static readonly Material FloorMat = new(Color.White, Texture.Noise(new Color(0.34f, 0.34f, 0.35f), new Color(0.46f, 0.45f, 0.43f), 64, seed: 21, contrast: 0.5f), "ConcreteFloor") { TextureScale = new Vector2(6, 6) };
@@ -149,6 +155,7 @@ public static class LevelParts
         int quota = State.GameContants.Enemy_Death_Required_Counter[State.GameContants.currentLevel];
         var captives = new List<SceneObject>();
         foreach (var c in l.Captives) captives.Add(AddCaptive(root.Transform, c));
+        foreach (var e in l.Lifts) AddLift(root.Transform, e);
         void Died()
         {
             controller.EnemyDied();
@@ -263,8 +270,61 @@ public static class LevelParts
         o.Transform.LocalPosition = c.Position;
         o.Transform.LocalEulerAngles = new Vector3(0, c.Yaw, 0);
         CharacterBody.Build(o, new Color(0.95f, 0.8f, 0.2f));
-        o.AddComponent<Kneeling>();
+        if (c.Walk.Length == 0)
+        {
+            o.AddComponent<Kneeling>();
+            return o;
+        }
+        var local = new Vector3[c.Walk.Length];
+        for (int i = 0; i < local.Length; i++) local[i] = c.Walk[i];
+        var follower = o.AddComponent<PathFollower>();
+        follower.Path = WaypointPath.Create(c.Name + "Walk", Vector3.Zero, parent, local);
+        follower.Speed = Guide.WalkSpeed;
+        follower.StartWhenEnabled = false;
+        follower.EndClip = null;
+        o.AddComponent<Guide>();
         return o;
+    }
+
+    /// <summary>
+    /// Leads the player along its walk once the level is under way: waits while the player lags
+    /// behind and goes on when the player catches up.
+    /// </summary>
+    public sealed class Guide : Component
+    {
+        public const float WalkSpeed = 1.8f, WaitFrom = 9f, GoOnWithin = 6f;
+        PathFollower follower = null!;
+        Animator? animator;
+        Transform? player;
+        bool started;
+
+        protected override void OnStart()
+        {
+            follower = GetComponent<PathFollower>()!;
+            animator = GetComponent<Animator>();
+        }
+
+        protected override void OnUpdate()
+        {
+            if (State.GameContants.currentGameState != (int)State.GameStates.GamePlay) return;
+            if (player is null || !player.Object.Exists) player = SceneObject.FindWithTag("Player")?.Transform;
+            if (player is null) return;
+            float d = Vector3.Distance(player.Position, Transform.Position);
+            if (!started) { follower.StartMove(); started = true; }
+            else if (follower.IsMoving && d > WaitFrom) follower.Pause();
+            else if (follower.IsPaused && d < GoOnWithin) follower.Resume();
+            animator?.SetFloat("Speed", follower.IsMoving ? WalkSpeed : 0f);
+        }
+    }
+
+    /// <summary>The elevator of a level: the car (tagged for visitors) rides ground to upper once; no trip back down.</summary>
+    static void AddLift(Transform parent, Lift l)
+    {
+        var building = new SceneObject("Elevator", parent);
+        building.Transform.LocalPosition = l.Position;
+        building.Transform.LocalEulerAngles = new Vector3(0, l.Yaw, 0);
+        var shaft = World.WorldProps.Elevator(building.Transform, Vector3.Zero, l.FloorHeight);
+        shaft.Up.Object.Tag = ElevatorTag;
     }
 
     /// <summary>A captive kneels from the start until the level's captors are down.</summary>

@@ -26,7 +26,17 @@ public sealed class BotRunTests : IDisposable
         string prefs = Path.Combine(dir, "prefs.json");
         using (var game = new BotGame(prefs))
         {
-            bool done = game.Host.RunUntil(() => game.Bot.Finished, 3 * 3600);
+            // Level 4 (index 3) is won on the upper floor: the player's feet must rise by a floor while it is in play.
+            float lowest = float.MaxValue, highest = float.MinValue;
+            bool done = game.Host.RunUntil(() =>
+            {
+                if (GameContants.currentLevel == 3 && game.Bot.Doing != "complete" && SceneObject.FindWithTag("Player") is { } p && p.Exists)
+                {
+                    lowest = MathF.Min(lowest, p.Transform.Position.Y);
+                    highest = MathF.Max(highest, p.Transform.Position.Y);
+                }
+                return game.Bot.Finished;
+            }, 3 * 3600);
             foreach (var l in game.Host.Log.Lines) if (l.StartsWith("Bot", StringComparison.Ordinal)) output.WriteLine(l);
             foreach (var r in game.Bot.Runs)
                 output.WriteLine($"level {r.Level + 1}: {r.Frames} frames, {r.Seconds.ToString("0.00", CultureInfo.InvariantCulture)} s real, attempts {r.Attempts}");
@@ -34,6 +44,10 @@ public sealed class BotRunTests : IDisposable
             Assert.True(done, $"the bot did not finish; it was at '{game.Bot.Doing}' after {game.Bot.Runs.Count} levels");
             Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], game.Bot.Runs.Select(r => r.Level));
             Assert.Equal(7, GameContants.UnlockedLevel);
+            output.WriteLine($"level 4 feet from {lowest:0.00} m to {highest:0.00} m");
+            Assert.InRange(highest - lowest, 3.5f, 4.5f);
+            Assert.True(game.Host.Log.Contains("Bot: level 4: following GeneratorOperator"));
+            Assert.True(game.Host.Log.Contains("Bot: level 4: rode the elevator from 0.0 m to 4.0 m"));
         }
         // A new process reads what was saved.
         var store = new PreferenceStore(prefs, new Logger());

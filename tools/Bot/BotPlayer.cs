@@ -69,7 +69,16 @@ public sealed class BotPlayer : IInputSource
     bool inLevel, completionSeen, failureSeen;
     NavGrid? grid;
     SceneObject? gridScene;
-    SceneObject[] enemies = [], items = [], checkpoints = [];
+    SceneObject[] enemies = [], items = [], checkpoints = [], elevators = [], allies = [];
+    // The ally last seen on the move, where it stood at the last look, and how long ago it moved.
+    Vector3[] allyWas = [];
+    SceneObject? leader;
+    int leaderQuiet;
+    // The elevator car walked into, the feet's height when its trip started, and how long the height has held since.
+    SceneObject? riding;
+    float rideFromY, lastFeetY;
+    int rideSteady;
+    bool boarding;
     int rescan;
     Vector3 plannedGoal;
     int planAge, waypoint;
@@ -275,7 +284,10 @@ public sealed class BotPlayer : IInputSource
         inLevel = false;
         grid = null;
         gridScene = null;
-        enemies = items = checkpoints = [];
+        enemies = items = checkpoints = elevators = allies = [];
+        allyWas = [];
+        leader = riding = null;
+        boarding = false;
     }
 
     // ---- in play -------------------------------------------------------------------------------
@@ -292,7 +304,8 @@ public sealed class BotPlayer : IInputSource
         var feet = player.Transform.Position;
 
         var root = player.Transform.Root.Object;
-        if (grid is null || gridScene != root || grid.WalkableCount == 0 || (rescan % 600 == 0 && MathF.Abs(grid.FloorY - feet.Y) > 1f))
+        // Not while a car carries the player: the floor comes with it.
+        if (grid is null || (riding is null && (gridScene != root || grid.WalkableCount == 0 || (rescan % 600 == 0 && MathF.Abs(grid.FloorY - feet.Y) > 1f))))
         {
             grid = NavGrid.Build(engine, feet.Y);
             gridScene = root;
@@ -306,6 +319,22 @@ public sealed class BotPlayer : IInputSource
             enemies = SceneObject.FindAllWithTag("Enemy");
             items = SceneObject.FindAllWithTag("Item");
             checkpoints = SceneObject.FindAllWithTag("CheckPoint");
+            elevators = SceneObject.FindAllWithTag("Elevator");
+            allies = SceneObject.FindAllWithTag("Captive");
+            WatchAllies();
+        }
+
+        // In a car that has started its trip: stand still until the floor has changed and settled.
+        if (riding is not null)
+        {
+            // The car climbs a few millimetres a frame: settled is within 5 cm for a second.
+            if (MathF.Abs(feet.Y - lastFeetY) < 0.05f) rideSteady++;
+            else { rideSteady = 0; lastFeetY = feet.Y; }
+            if (MathF.Abs(feet.Y - rideFromY) < 1f || rideSteady < 60) { Doing = "riding"; LevelCamera(camRig); return; }
+            Say($"Bot: level {level + 1}: rode the elevator from {rideFromY.ToString("0.0", CultureInfo.InvariantCulture)} m to {feet.Y.ToString("0.0", CultureInfo.InvariantCulture)} m");
+            riding = null;
+            grid = null;
+            return;
         }
 
         var eye = feet + new Vector3(0, EyeHeight, 0);
@@ -331,12 +360,111 @@ public sealed class BotPlayer : IInputSource
             return;
         }
 
-        // Nothing to shoot at: the items, then the checkpoint, then the nearest enemy left.
-        Vector3? goal = Nearest(items, feet, alive: false) ?? Nearest(checkpoints, feet, alive: false);
+        // An ally on the move leads the way: keep a couple of metres behind it.
+        if (leader is not null && leader.Exists)
+        {
+            Doing = "following";
+            var at = leader.Transform.Position;
+            if (Flat(at - feet) > 2.5f) Walk(feet, at, cam.Transform, camRig, turnCamera: true);
+            else LevelCamera(camRig);
+            return;
+        }
+
+        // Nothing to shoot at: the items, then a checkpoint on this floor, then the nearest enemy left.
+        Vector3? goal = Nearest(items, feet, alive: false) ?? NearestOnFloor(checkpoints, feet);
         Doing = goal is not null ? "collecting" : "searching";
         goal ??= Nearest(enemies, feet, alive: true);
+        if (goal is null && ElevatorOnFloor(eye, out var car, out var door, out var landing))
+        {
+            if (!TriggerOn(car))
+            {
+                // The trip has begun with the player inside: the car now carries the player.
+                riding = car.Object;
+                boarding = false;
+                rideFromY = lastFeetY = feet.Y;
+                rideSteady = 0;
+                Doing = "riding";
+                return;
+            }
+            // Up to the landing in front of the doors first, then straight in.
+            if (Flat(landing - feet) < 0.6f) boarding = true;
+            Doing = boarding ? "boarding" : "to the elevator";
+            Walk(feet, boarding ? door : landing, cam.Transform, camRig, turnCamera: true, direct: boarding);
+            return;
+        }
         if (goal is null) { Doing = "idle"; LevelCamera(camRig); return; }
         Walk(feet, goal.Value, cam.Transform, camRig, turnCamera: true);
+    }
+
+    /// <summary>Which ally moved since the last look (twice a second); one that stands still for two seconds no longer leads.</summary>
+    void WatchAllies()
+    {
+        if (allyWas.Length != allies.Length) { allyWas = new Vector3[allies.Length]; for (int i = 0; i < allies.Length; i++) allyWas[i] = allies[i].Transform.Position; return; }
+        SceneObject? moving = null;
+        for (int i = 0; i < allies.Length; i++)
+        {
+            var a = allies[i];
+            if (!(a.Exists && a.ActiveInHierarchy)) continue;
+            var p = a.Transform.Position;
+            if (Flat(p - allyWas[i]) > 0.2f) moving = a;
+            allyWas[i] = p;
+        }
+        if (moving is not null)
+        {
+            if (leader != moving) Say($"Bot: level {level + 1}: following {moving.Name}");
+            leader = moving;
+            leaderQuiet = 0;
+        }
+        else if (leader is not null && ++leaderQuiet > 4) leader = null;
+    }
+
+    /// <summary>A checkpoint whose volume is on the floor the feet stand on (one up a floor needs the elevator).</summary>
+    static Vector3? NearestOnFloor(SceneObject[] list, Vector3 feet)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var o in list)
+        {
+            if (!(o.Exists && o.ActiveInHierarchy)) continue;
+            var p = o.Transform.Position;
+            if (MathF.Abs(p.Y - feet.Y) > 2.5f) continue;
+            float d = Vector3.DistanceSquared(p, feet);
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        return best;
+    }
+
+    static bool TriggerOn(Transform car) => car.Object.GetComponent<BoxCollider>() is { IsTrigger: true, Enabled: true };
+
+    /// <summary>
+    /// The nearest elevator car on this floor, with the middle of its trigger volume; one
+    /// whose trigger is off is a car already on its way (only worth anything with the player inside).
+    /// </summary>
+    bool ElevatorOnFloor(Vector3 eye, out Transform car, out Vector3 inside, out Vector3 landing)
+    {
+        car = null!;
+        inside = landing = default;
+        float bestD = float.MaxValue;
+        foreach (var e in elevators)
+        {
+            if (!(e.Exists && e.ActiveInHierarchy)) continue;
+            var t = e.Transform;
+            var p = t.Position;
+            if (MathF.Abs(p.Y - (eye.Y - EyeHeight)) > 1f) continue;
+            bool on = TriggerOn(t);
+            // A car gone without the player is no use; one that left with the player is the ride.
+            if (!on && Flat(p - (eye with { Y = p.Y })) > 1.5f) continue;
+            float d = Vector3.DistanceSquared(p, eye);
+            if (d >= bestD) continue;
+            bestD = d;
+            car = t;
+            var box = e.GetComponent<BoxCollider>();
+            var centre = box?.Center ?? Vector3.Zero;
+            inside = t.TransformPoint(centre) with { Y = p.Y };
+            // The doors face the car's −Z.
+            landing = t.TransformPoint(centre - new Vector3(0, 0, 3f)) with { Y = p.Y };
+        }
+        return bestD < float.MaxValue;
     }
 
     Transform? NearestVisibleEnemy(Vector3 eye, Transform self)
@@ -418,10 +546,12 @@ public sealed class BotPlayer : IInputSource
     void LevelCamera(ThirdPersonCamera rig) => Steer(rig, rig.yaw, 12f, 0.5f);
 
     /// <summary>Walks along a path over the grid toward a point, with the left stick in the camera's frame.</summary>
-    void Walk(Vector3 feet, Vector3 goal, Transform camera, ThirdPersonCamera rig, bool turnCamera)
+    void Walk(Vector3 feet, Vector3 goal, Transform camera, ThirdPersonCamera rig, bool turnCamera, bool direct = false)
     {
         var g = grid!;
-        if (path.Count == 0 || planAge-- <= 0 || Vector3.DistanceSquared(goal, plannedGoal) > 1f)
+        // A moving body (a car's floor) is not on the grid: straight on across it.
+        if (direct) path.Clear();
+        else if (path.Count == 0 || planAge-- <= 0 || Vector3.DistanceSquared(goal, plannedGoal) > 1f)
         {
             plannedGoal = goal;
             planAge = 45;
