@@ -169,41 +169,9 @@ public static class KitYard
         var o = new SceneObject("Player") { Tag = ThirdPersonController.PlayerTag };
         o.Transform.Position = at;
         var body = CharacterBody.Build(o, CharacterBody.PlayerColor);
-        var pc = o.AddComponent<ThirdPersonController>();
-        pc.maxHealth = 300f;
-        var ammo = o.AddComponent<AmmoManager>();
-        var sm = o.AddComponent<ShooterManager>();
-        sm.ignoreTags.Add("Companion");
-        o.AddComponent<ShooterInput>();
-        var inv = o.AddComponent<Inventory>();
-        inv.rightHand = body.rightHand;
-        inv.keepUnequipped = true;
-        for (int i = 0; i < Arsenal.PlayerWeapons.Length; i++)
-        {
-            var d = Arsenal.PlayerWeapons[i];
-            inv.AddItem(Arsenal.Item(d, i + 1));
-            ammo.AddAmmo(d.AmmoID, d.Reserve);
-        }
+        var (_, si, inv, _, _) = PlayerArms.Build(o, body);
         inv.AddItem(new KitItem("Knife", 9, ItemType.Melee, Knife));
-        var melee = o.AddComponent<MeleeCombat>();
-        var fist = new SceneObject("Fist", o.Transform).AddComponent<MeleeAttackObject>();
-        fist.Transform.LocalPosition = new Vector3(0.2f, 1.3f, 0.6f);
-        fist.owner = o.Transform;
-        fist.damage = new DamageRecord(12, o.Transform, "punch");
-        melee.fists = fist;
-        melee.throwable = ThrownKnife.Prefab;
-        melee.throwCooldown = 0.6f;
-        var si = o.GetComponent<ShooterInput>()!;
         si.PrepareScopeOverlay();
-        // The knife leaves toward the crosshair, and the enemy it hits knows who threw it.
-        melee.onThrow.AddListener(k =>
-        {
-            var from = k.Transform.Position;
-            var to = si.aimPosition - from;
-            if (to.LengthSquared() > 1f) k.Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
-            if (k.GetComponent<MeleeAttackObject>() is { } blade) blade.damage.sender = o.Transform;
-        });
-        o.AddComponent<LockOn>();
         o.AddComponent<PlayerKeys>();
         inv.EquipItem(1);
         return o;

@@ -111,38 +111,7 @@ public static class GamePlayScene
     {
         var o = new SceneObject("Player") { Tag = ThirdPersonController.PlayerTag };
         var body = CharacterBody.Build(o, CharacterBody.PlayerColor);
-        var pc = o.AddComponent<ThirdPersonController>();
-        pc.maxHealth = 300f;
-        var ammo = o.AddComponent<AmmoManager>();
-        var sm = o.AddComponent<ShooterManager>();
-        sm.ignoreTags.Add("Companion");
-        var shooterInput = o.AddComponent<ShooterInput>();
-        // The four guns stay in the inventory while another is in hand: switching keeps each clip.
-        var inv = o.AddComponent<Inventory>();
-        inv.rightHand = body.rightHand;
-        inv.keepUnequipped = true;
-        for (int i = 0; i < Arsenal.PlayerWeapons.Length; i++)
-        {
-            var d = Arsenal.PlayerWeapons[i];
-            inv.AddItem(Arsenal.Item(d, i + 1));
-            ammo.AddAmmo(d.AmmoID, d.Reserve);
-        }
-        var melee = o.AddComponent<MeleeCombat>();
-        var fist = new SceneObject("Fist", o.Transform).AddComponent<MeleeAttackObject>();
-        fist.Transform.LocalPosition = new Vector3(0.2f, 1.3f, 0.6f);
-        fist.owner = o.Transform;
-        fist.damage = new DamageRecord(12, o.Transform, "punch");
-        melee.fists = fist;
-        melee.throwable = ThrownKnife.Prefab;
-        melee.throwCooldown = 0.6f;
-        // The knife leaves toward the crosshair, and the enemy it hits knows who threw it.
-        melee.onThrow.AddListener(k =>
-        {
-            var to = shooterInput.aimPosition - k.Transform.Position;
-            if (to.LengthSquared() > 1f) k.Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
-            if (k.GetComponent<MeleeAttackObject>() is { } blade) blade.damage.sender = o.Transform;
-        });
-        var lockOn = o.AddComponent<LockOn>();
+        var (_, _, inv, _, lockOn) = PlayerArms.Build(o, body);
         // The ring sits on the target's chest, not over its head.
         lockOn.markerHeight = 1.3f;
         inv.EquipItem(StartWeapon);

@@ -11,15 +11,7 @@ public sealed class BotWindowTests : IDisposable
     public BotWindowTests() => Directory.CreateDirectory(dir);
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    static string AppDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, config = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "app", "bin", config, tfm, "factory-rescue.dll");
-        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (build the solution first).");
-        return dll;
-    }
+    static string AppDll() => GameProcess.AppDll();
 
     List<string> Game(params string[] args)
     {

@@ -19,15 +19,7 @@ public sealed class LevelWindowTests : IDisposable
     static string ShotDir =>
         Environment.GetEnvironmentVariable("FR_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "factory-rescue-shots");
 
-    static string AppDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, config = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "app", "bin", config, tfm, "factory-rescue.dll");
-        Assert.True(File.Exists(dll), $"The game is not built: {dll} is missing (build the solution first).");
-        return dll;
-    }
+    static string AppDll() => GameProcess.AppDll();
 
     static bool Tool(string name) => File.Exists("/usr/bin/" + name) || File.Exists("/usr/local/bin/" + name);
 
