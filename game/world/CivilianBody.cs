@@ -1,6 +1,7 @@
 using System.Numerics;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Kit;
 using FactoryRescue.Platform.Rendering;
 
 namespace FactoryRescue.Game.World;
@@ -36,21 +37,21 @@ public sealed class CivilianBody : Component
     {
         var b = civilian.AddComponent<CivilianBody>();
         b.seed = (civilian.Name.Length * 0.37f) % 1f * MathF.Tau;
-        var figure = Pivot(FigurePath, civilian.Transform, Vector3.Zero);
-        var body = Pivot("Body", figure, new Vector3(0, 0.95f, 0));
+        var figure = CharacterBody.Pivot(FigurePath, civilian.Transform, Vector3.Zero);
+        var body = CharacterBody.Pivot("Body", figure, new Vector3(0, 0.95f, 0));
         b.hips = body;
-        b.spine = Pivot("Spine", body, Vector3.Zero);
-        Part(PrimitiveType.Cube, shirt, b.spine, new Vector3(0, 0.3f, 0), new Vector3(0.46f, 0.58f, 0.26f));
-        Part(PrimitiveType.Cube, trousers, body, new Vector3(0, -0.02f, 0), new Vector3(0.42f, 0.14f, 0.25f));
-        b.head = Pivot("Head", b.spine, new Vector3(0, 0.6f, 0));
-        Part(PrimitiveType.Sphere, skin, b.head, new Vector3(0, 0.16f, 0), new Vector3(0.28f, 0.31f, 0.28f));
-        Part(PrimitiveType.Sphere, hair, b.head, new Vector3(0, 0.24f, -0.03f), new Vector3(0.29f, 0.2f, 0.29f));
-        b.shoulderL = Pivot("ShoulderL", b.spine, new Vector3(-0.31f, 0.53f, 0));
-        b.shoulderR = Pivot("ShoulderR", b.spine, new Vector3(0.31f, 0.53f, 0));
+        b.spine = CharacterBody.Pivot("Spine", body, Vector3.Zero);
+        CharacterBody.Part(PrimitiveType.Cube, shirt, b.spine, new Vector3(0, 0.3f, 0), new Vector3(0.46f, 0.58f, 0.26f));
+        CharacterBody.Part(PrimitiveType.Cube, trousers, body, new Vector3(0, -0.02f, 0), new Vector3(0.42f, 0.14f, 0.25f));
+        b.head = CharacterBody.Pivot("Head", b.spine, new Vector3(0, 0.6f, 0));
+        CharacterBody.Part(PrimitiveType.Sphere, skin, b.head, new Vector3(0, 0.16f, 0), new Vector3(0.28f, 0.31f, 0.28f));
+        CharacterBody.Part(PrimitiveType.Sphere, hair, b.head, new Vector3(0, 0.24f, -0.03f), new Vector3(0.29f, 0.2f, 0.29f));
+        b.shoulderL = CharacterBody.Pivot("ShoulderL", b.spine, new Vector3(-0.31f, 0.53f, 0));
+        b.shoulderR = CharacterBody.Pivot("ShoulderR", b.spine, new Vector3(0.31f, 0.53f, 0));
         b.elbowL = Arm(b.shoulderL, shirt, "ElbowL");
         b.elbowR = Arm(b.shoulderR, shirt, "ElbowR");
-        b.legL = Pivot("LegL", body, new Vector3(-0.11f, -0.05f, 0));
-        b.legR = Pivot("LegR", body, new Vector3(0.11f, -0.05f, 0));
+        b.legL = CharacterBody.Pivot("LegL", body, new Vector3(-0.11f, -0.05f, 0));
+        b.legR = CharacterBody.Pivot("LegR", body, new Vector3(0.11f, -0.05f, 0));
         b.kneeL = Leg(b.legL, "KneeL");
         b.kneeR = Leg(b.legR, "KneeR");
         return b;
@@ -58,32 +59,19 @@ public sealed class CivilianBody : Component
 
     static Transform Arm(Transform shoulder, Material shirt, string elbowName)
     {
-        Part(PrimitiveType.Capsule, shirt, shoulder, new Vector3(0, -0.16f, 0), new Vector3(0.13f, 0.13f, 0.13f));
-        var el = Pivot(elbowName, shoulder, new Vector3(0, -0.32f, 0));
-        Part(PrimitiveType.Capsule, skin, el, new Vector3(0, -0.15f, 0), new Vector3(0.11f, 0.12f, 0.11f));
+        CharacterBody.Part(PrimitiveType.Capsule, shirt, shoulder, new Vector3(0, -0.16f, 0), new Vector3(0.13f, 0.13f, 0.13f));
+        var el = CharacterBody.Pivot(elbowName, shoulder, new Vector3(0, -0.32f, 0));
+        CharacterBody.Part(PrimitiveType.Capsule, skin, el, new Vector3(0, -0.15f, 0), new Vector3(0.11f, 0.12f, 0.11f));
         return el;
     }
 
     static Transform Leg(Transform leg, string kneeName)
     {
-        Part(PrimitiveType.Capsule, trousers, leg, new Vector3(0, -0.2f, 0), new Vector3(0.16f, 0.21f, 0.16f));
-        var knee = Pivot(kneeName, leg, new Vector3(0, -0.42f, 0));
-        Part(PrimitiveType.Capsule, trousers, knee, new Vector3(0, -0.2f, 0), new Vector3(0.14f, 0.2f, 0.14f));
-        Part(PrimitiveType.Cube, shoes, knee, new Vector3(0, -0.42f, 0.05f), new Vector3(0.14f, 0.08f, 0.25f));
+        CharacterBody.Part(PrimitiveType.Capsule, trousers, leg, new Vector3(0, -0.2f, 0), new Vector3(0.16f, 0.21f, 0.16f));
+        var knee = CharacterBody.Pivot(kneeName, leg, new Vector3(0, -0.42f, 0));
+        CharacterBody.Part(PrimitiveType.Capsule, trousers, knee, new Vector3(0, -0.2f, 0), new Vector3(0.14f, 0.2f, 0.14f));
+        CharacterBody.Part(PrimitiveType.Cube, shoes, knee, new Vector3(0, -0.42f, 0.05f), new Vector3(0.14f, 0.08f, 0.25f));
         return knee;
-    }
-
-    static Transform Pivot(string name, Transform parent, Vector3 at)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        return o.Transform;
-    }
-
-    static void Part(PrimitiveType kind, Material m, Transform parent, Vector3 at, Vector3 scale)
-    {
-        var r = MeshRenderer.Create(kind, m, at, parent, kind.ToString());
-        r.Transform.LocalScale = scale;
     }
 
     protected override void OnLateUpdate()

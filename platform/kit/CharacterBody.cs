@@ -148,14 +148,16 @@ public sealed class CharacterBody : Component
         return gun;
     }
 
-    static Transform Pivot(string name, Transform parent, Vector3 at)
+    /// <summary>An empty joint at <paramref name="at"/> under <paramref name="parent"/>: what a pose turns.</summary>
+    public static Transform Pivot(string name, Transform parent, Vector3 at)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = at;
         return o.Transform;
     }
 
-    static void Part(PrimitiveType kind, Material m, Transform parent, Vector3 at, Vector3 scale)
+    /// <summary>One primitive of a body, placed and scaled under its joint.</summary>
+    public static void Part(PrimitiveType kind, Material m, Transform parent, Vector3 at, Vector3 scale)
     {
         var r = MeshRenderer.Create(kind, m, at, parent, kind.ToString());
         r.Transform.LocalScale = scale;
