@@ -10,10 +10,12 @@ namespace FactoryRescue.Bench;
 /// <summary>The bot's whole game on Easy from a fresh start, headless: frames and real seconds per level, and the cost of a frame with the bot thinking.</summary>
 public static class BotBench
 {
-    public static FrameMeter.Result Run()
+    public static FrameMeter.Result Run() => Run("EasyButton");
+
+    public static FrameMeter.Result Run(string modeButton)
     {
         using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
-        var bot = new BotPlayer(host.Engine, new BotOptions { Narrate = false }, host.Script);
+        var bot = new BotPlayer(host.Engine, new BotOptions { Narrate = false, ModeButton = modeButton }, host.Script);
         var own = new Metered(bot);
         host.Engine.Input.Source = own;
         GameScenes.Register(host.Engine);

@@ -23,6 +23,8 @@ public static class Program
         ["startup"] = RenderBench.Startup,
         ["memory"] = RenderBench.Memory,
         ["bot"] = BotBench.Run,
+        ["bot-medium"] = () => BotBench.Run("MediumButton"),
+        ["bot-hard"] = () => BotBench.Run("HardButton"),
     };
 
     public static int Main(string[] args)

@@ -56,6 +56,17 @@ public sealed class BotRunTests : IDisposable
     }
 
     [Fact]
+    public void On_hard_the_bot_still_finishes_every_level_against_the_stronger_enemies()
+    {
+        using var game = new BotGame(Path.Combine(dir, "prefs.json"), new BotOptions { ModeButton = "HardButton" });
+        bool done = game.Host.RunUntil(() => game.Bot.Finished, 4 * 3600);
+        foreach (var r in game.Bot.Runs) output.WriteLine($"level {r.Level + 1}: {r.Frames} frames, attempts {r.Attempts}");
+        Assert.True(done, $"the bot did not finish on hard; it was at '{game.Bot.Doing}' after {game.Bot.Runs.Count} levels");
+        Assert.Equal(GamePlayMode.Hard, GameContants.currentGPMOde);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], game.Bot.Runs.Select(r => r.Level));
+    }
+
+    [Fact]
     public void On_medium_a_bot_that_only_waits_has_level_one_failed_once_by_the_timer_at_zero()
     {
         using var game = new BotGame(Path.Combine(dir, "prefs.json"), new BotOptions { Play = BotPlay.Wait, ModeButton = "MediumButton", LastLevel = 0 });
