@@ -48,7 +48,8 @@ public sealed class ScreenShotScript : Component
     {
         var input = Object.Engine.Input;
         input.CursorLocked = LockCurser;
-        if (input.GetKeyUp(Key.F)) TakeScreenShot();
+        // F is read once a frame, in the per-frame pass (which also runs while paused): a frame
+        // runs any number of steps, and each of them would see the same release again.
         if (input.GetKeyUp(Key.I)) StartRecording = true;
         if (input.GetKeyUp(Key.O))
         {

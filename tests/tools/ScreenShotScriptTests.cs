@@ -40,9 +40,8 @@ public sealed class ScreenShotScriptTests : IDisposable
         TapAndRun(Key.F);
         TapAndRun(Key.F);
         int n = f.Window.Screenshots.Count;
-        // One press is seen by the frame and by each physics step of that frame, each capture with its own number.
-        Assert.True(n >= 2, $"{n} captures");
-        Assert.Equal(Enumerable.Range(1, n).Select(i => $"Image {i}.png"), Requested());
+        Assert.Equal(2, n);
+        Assert.Equal(["Image 1.png", "Image 2.png"], Requested());
         Assert.All(f.Window.Screenshots, s => Assert.Equal(4, s.superSize));
         Assert.All(f.Window.Screenshots, s => Assert.Equal(f.Shots, Path.GetDirectoryName(s.path)));
         Assert.Equal(n, f.Host.Log.Count("Taking Screen Shot"));
@@ -55,6 +54,23 @@ public sealed class ScreenShotScriptTests : IDisposable
         Tool();
         TapAndRun(Key.F);
         Assert.Equal($"Image {n + 1}.png", Requested()[0]);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60.0)] // frames with no physics step or one
+    [InlineData(0.05)]       // two or three steps a frame
+    [InlineData(0.1)]        // the most steps a frame takes
+    public void One_press_of_f_gives_one_screenshot_however_many_physics_steps_its_frame_runs(double frameTime)
+    {
+        f.Host.FrameTime = frameTime;
+        var t = Tool();
+        for (int press = 1; press <= 3; press++)
+        {
+            TapAndRun(Key.F);
+            Assert.Equal(press, f.Window.Screenshots.Count);
+            Assert.Equal(press, t.imageName);
+        }
+        Assert.Equal(3, f.Host.Log.Count("Taking Screen Shot"));
     }
 
     [Fact]
