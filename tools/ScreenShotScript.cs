@@ -42,13 +42,27 @@ public sealed class ScreenShotScript : Component
     readonly List<string> requested = new();
     long requestedFrame;
 
+    // The tool freezes game time for P and for a time-lapse capture, and gives back the scale the
+    // game had when both are over: a game in slow motion or behind its own pause stays so.
+    bool captureHold;
+    bool holding;
+    float heldScale = 1f;
+    // The cursor lock last applied: the tool sets the cursor only when its own lock changes, so the
+    // game's mouse capture (or its release by Esc) is not undone each step.
+    bool appliedLock;
+
     protected override void OnStart() => imageName = Prefs.GetInt(ImageNameKey, 0);
 
     protected override void OnPhysicsStep()
     {
         var input = Object.Engine.Input;
-        input.CursorLocked = LockCurser;
-        if (input.GetKeyUp(Key.F)) TakeScreenShot();
+        if (LockCurser != appliedLock)
+        {
+            appliedLock = LockCurser;
+            input.CursorLocked = LockCurser;
+        }
+        // F is read once a frame, in the per-frame pass (which also runs while paused): a frame
+        // runs any number of steps, and each of them would see the same release again.
         if (input.GetKeyUp(Key.I)) StartRecording = true;
         if (input.GetKeyUp(Key.O))
         {
@@ -59,7 +73,12 @@ public sealed class ScreenShotScript : Component
         else
         {
             TakingScreenShots = false;
-            GameTime.Scale = 1f;
+            // Recording is over: a freeze kept for a capture that will not come ends with it.
+            if (captureHold)
+            {
+                captureHold = false;
+                if (!paused) Release();
+            }
         }
     }
 
@@ -74,14 +93,14 @@ public sealed class ScreenShotScript : Component
             if (paused)
             {
                 paused = false;
-                GameTime.Scale = 1f;
+                if (!captureHold) Release();
                 Log.Line("Resume");
             }
             else
             {
                 Log.Line("Pause");
                 paused = true;
-                GameTime.Scale = 0f;
+                Hold();
             }
         }
         if (TakingScreenShots)
@@ -91,7 +110,8 @@ public sealed class ScreenShotScript : Component
             if (1.0 / VideoRecordingFPS < CurrentTime)
             {
                 CurrentTime = 0f;
-                GameTime.Scale = 0f;
+                captureHold = true;
+                Hold();
                 Invoke(nameof(TakeScreenShot), 0f);
             }
         }
@@ -99,9 +119,32 @@ public sealed class ScreenShotScript : Component
         {
             Log.Line("Out of Screen Shot");
             inScreenShot = false;
-            // A capture taken while paused leaves the game paused: only P resumes it.
-            if (!paused) GameTime.Scale = 1f;
+            // A capture taken while paused leaves the game paused: only P resumes it. A capture
+            // by F froze nothing, so there is nothing to resume.
+            if (captureHold)
+            {
+                captureHold = false;
+                if (!paused) Release();
+            }
         }
+    }
+
+    void Hold()
+    {
+        if (!holding)
+        {
+            heldScale = GameTime.Scale;
+            holding = true;
+        }
+        GameTime.Scale = 0f;
+    }
+
+    void Release()
+    {
+        if (!holding) return;
+        holding = false;
+        // The game set a scale of its own meanwhile (its resume button): that one stands.
+        if (GameTime.Scale == 0f) GameTime.Scale = heldScale;
     }
 
     /// <summary>Fly, look and zoom.</summary>

@@ -34,8 +34,19 @@ public static class Level2
         new(Crate, new(-5.3f, 0.6f, -2.6f), new(1.2f, 1.2f, 1.2f), 20),
         new(Crate, new(5, 0.6f, -1), new(2, 1.2f, 1.2f)),
         new(Concrete, new(0, 0.5f, -5), new(3, 1, 0.5f)),
-        // The door the player came in by.
-        new(Steel, new(0, 2, -14.6f), new(4, 4, 0.4f)),
+        // The door the player came in by, on the inside of the south wall: two steel leaves with
+        // their push bars in a concrete frame, the hazard stripe along the lintel and on the floor
+        // before it, the lit sign over it (the lamp's fitting sits inside it).
+        new(Steel, new(-0.91f, 1.9f, -13.92f), new(1.78f, 3.8f, 0.16f)),
+        new(Steel, new(0.91f, 1.9f, -13.92f), new(1.78f, 3.8f, 0.16f)),
+        new(Fence, new(-0.91f, 1.1f, -13.8f), new(1.3f, 0.08f, 0.08f)),
+        new(Fence, new(0.91f, 1.1f, -13.8f), new(1.3f, 0.08f, 0.08f)),
+        new(Concrete, new(-2.1f, 2.1f, -13.75f), new(0.4f, 4.2f, 0.5f)),
+        new(Concrete, new(2.1f, 2.1f, -13.75f), new(0.4f, 4.2f, 0.5f)),
+        new(Concrete, new(0, 4.05f, -13.75f), new(4.6f, 0.5f, 0.5f)),
+        new(Hazard, new(0, 4.05f, -13.49f), new(4.6f, 0.22f, 0.02f)),
+        new(Hazard, new(0, 0.01f, -13.1f), new(4.6f, 0.02f, 0.5f)),
+        new(Surface.Lamp, new(0, 4.75f, -13.9f), new(1.4f, 0.4f, 0.2f)),
     ]);
 
     static readonly Pipe[] Pipes =
@@ -48,7 +59,7 @@ public static class Level2
         new(new(9, 3.2f, 11), 2.5f, 'y', 0.2f),
     ];
 
-    static readonly Lamp[] Lamps = [new(new(0, 6.7f, -9)), new(new(0, 6.7f, 2)), new(new(-7, 6.7f, 8), 10f), new(new(7, 6.7f, 8), 10f)];
+    static readonly Lamp[] Lamps = [new(new(0, 6.7f, -9)), new(new(0, 6.7f, 2)), new(new(-7, 6.7f, 8), 10f), new(new(7, 6.7f, 8), 10f), new(new(0, 4.6f, -13.9f), 6f, 1f)];
 
     /// <summary>The generator operator, kneeling in front of the generator.</summary>
     static readonly Captive[] Captives = [new("GeneratorOperator", new(0, 0, 5.5f), 180)];

@@ -28,6 +28,8 @@ public sealed class ShooterInput : Component
     /// <summary>On-screen buttons write these.</summary>
     public bool touchFire, touchAim;
     bool touchReload, touchFireWasHeld;
+    // Per mouse button (fire, aim): the press in progress landed on the interface, so it is not the game's.
+    bool fireOnUI, aimOnUI;
 
     public bool isAiming { get; private set; }
     public bool isUsingScope { get; private set; }
@@ -57,11 +59,17 @@ public sealed class ShooterInput : Component
         if (m is null) return;
         var input = Object.Engine.Input;
         bool blocked = controller is not null && (controller.isDead || controller.isRolling);
-        // A click on an on-screen button is not a shot.
+        // A press on an on-screen control is not a shot. The interface takes its presses after this
+        // pass, so what it knows is last frame's: a finger lands on a button in the very frame it
+        // presses, so where the pointer is now decides, and the whole press keeps that decision.
         var ui = Object.Engine.FindSystem<UISystem>();
-        bool mouseFree = input.CursorLocked || ui is null || (ui.Pressed is null && !ui.PointerOverUI);
+        bool overUI = !input.CursorLocked && ui is not null
+            && (ui.Pressed is not null || (input.HasPointer && ui.HitTest(input.PointerPosition) is not null));
+        if (input.GetMouseButtonDown(0) || !input.GetMouseButton(0)) fireOnUI = overUI && input.GetMouseButton(0);
+        if (input.GetMouseButtonDown(1) || !input.GetMouseButton(1)) aimOnUI = overUI && input.GetMouseButton(1);
+        bool fireFree = !overUI && !fireOnUI, aimFree = !overUI && !aimOnUI;
 
-        isAiming = !blocked && ((mouseFree && input.GetMouseButton(1)) || input.GetPadButton(GamepadButton.LeftBumper) || touchAim);
+        isAiming = !blocked && ((aimFree && input.GetMouseButton(1)) || input.GetPadButton(GamepadButton.LeftBumper) || touchAim);
         var w = m.rWeapon;
         isUsingScope = isAiming && w is not null && (useScope || w.useUI);
         ShowScopeOverlay(isUsingScope && w!.useUI);
@@ -78,8 +86,8 @@ public sealed class ShooterInput : Component
 
         if (!blocked && w is not null)
         {
-            bool held = (mouseFree && input.GetMouseButton(0)) || input.GetPadButton(GamepadButton.RightBumper) || touchFire;
-            bool pressed = (mouseFree && input.GetMouseButtonDown(0)) || input.GetPadButtonDown(GamepadButton.RightBumper) || (touchFire && !touchFireWasHeld);
+            bool held = (fireFree && input.GetMouseButton(0)) || input.GetPadButton(GamepadButton.RightBumper) || touchFire;
+            bool pressed = (fireFree && input.GetMouseButtonDown(0)) || input.GetPadButtonDown(GamepadButton.RightBumper) || (touchFire && !touchFireWasHeld);
             if (w.automaticWeapon ? held : pressed) m.Shoot(aimPosition);
             if (input.GetKeyDown(reloadKey) || input.GetPadButtonDown(GamepadButton.West) || touchReload) m.ReloadWeapon();
         }

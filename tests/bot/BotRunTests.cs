@@ -55,6 +55,33 @@ public sealed class BotRunTests : IDisposable
         Assert.Equal(500 + 7 * 500, store.GetInt("COINS_IN_HAND", 0));
     }
 
+    [Theory]
+    [InlineData(1, "easy")]
+    [InlineData(2, "medium")]
+    public void Started_straight_in_a_level_the_bot_names_the_level_it_plays_there_and_in_the_levels_after(int level, string mode)
+    {
+        using var game = new BotGame(Path.Combine(dir, "prefs.json"), settings: [("start.level", level.ToString(CultureInfo.InvariantCulture)), ("start.mode", mode)]);
+        // Every line the bot writes about a level is held against the level the game has loaded as it is written.
+        var levelLines = new LevelLines();
+        game.Host.Engine.Logger.AddSink(levelLines);
+        var played = new List<int>();
+        string? scene = null;
+        bool done = game.Host.RunUntil(() =>
+        {
+            var now = Scenes.Active?.Name;
+            if (now == "GamePlay" && scene != "GamePlay") played.Add(GameContants.currentLevel);
+            scene = now;
+            return game.Bot.Runs.Count == 2;
+        }, 1800);
+        foreach (var l in game.Host.Log.Lines) if (l.StartsWith("Bot", StringComparison.Ordinal)) output.WriteLine(l);
+        Assert.True(done, $"the bot did not finish two levels; it was at '{game.Bot.Doing}'");
+        Assert.True(levelLines.Lines.Count >= 4, string.Join("\n", levelLines.Lines)); // two levels' grids and completions
+        Assert.All(levelLines.Lines, l => Assert.StartsWith($"Bot: level {l.loaded + 1}", l.text, StringComparison.Ordinal));
+        Assert.Equal(level, played[0]);
+        Assert.Equal(played, game.Bot.Runs.Select(r => r.Level));
+        Assert.True(game.Host.Log.ContainsPart($"Bot: level {level + 1} complete after "));
+    }
+
     [Fact]
     public void On_hard_the_bot_still_finishes_every_level_against_the_stronger_enemies()
     {
@@ -82,5 +109,16 @@ public sealed class BotRunTests : IDisposable
         Assert.Equal(1, game.Host.Log.Count("Bot: level 1 failed"));
         Assert.Empty(game.Bot.Runs);
         Assert.Equal(0, GameContants.UnlockedLevel);
+    }
+}
+
+/// <summary>The bot's lines about a level, each with the level the game had loaded when it was written.</summary>
+sealed class LevelLines : ILogSink
+{
+    public readonly List<(string text, int loaded)> Lines = new();
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Text.StartsWith("Bot: level ", StringComparison.Ordinal)) Lines.Add((entry.Text, GameContants.currentLevel));
     }
 }

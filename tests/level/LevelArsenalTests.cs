@@ -60,6 +60,41 @@ public sealed class LevelArsenalTests
     }
 
     [Theory]
+    [InlineData("PauseButton")]
+    [InlineData("MoreButton")]
+    [InlineData("Jump")]
+    [InlineData("Reload")]
+    [InlineData("Weapon")]
+    [InlineData("Throw")]
+    [InlineData("Crouch")]
+    public void A_tap_on_a_hud_button_fires_no_gun_and_one_in_the_middle_of_the_screen_does(string button)
+    {
+        using var host = Enter(0, GamePlayMode.Easy);
+        Play(host);
+        int shots = 0;
+        Player.GetComponent<ShooterManager>()!.onShot.AddListener(() => shots++);
+        var middle = new Vector2(640, 360);
+        Assert.Null(host.Engine.GetSystem<UISystem>().HitTest(middle));
+
+        // A finger lands on the button in the frame it presses, from the middle of the screen.
+        host.Script.MovePointer(middle);
+        host.Step(2);
+        host.Click(ButtonNamed(button));
+        host.Step(5);
+        Assert.Equal(0, shots);
+
+        if (button == "PauseButton")
+        {
+            Assert.True(host.RunUntil(() => Hud.levelPausedDialog.ActiveSelf, 5), "no pause dialog");
+            host.Click(ButtonNamed("ResumeButton"));
+        }
+        host.RunFor(1.5); // the reload, or the switched gun's draw, is done
+        host.ClickAt(middle);
+        host.Step(2);
+        Assert.True(shots > 0, "a tap on open screen did not fire");
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_knife_thrown_by_G_or_by_its_button_hurts_the_guard_at_the_crosshair(bool byButton)

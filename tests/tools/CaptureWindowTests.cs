@@ -90,7 +90,8 @@ public sealed class CaptureWindowTests : IDisposable
         // Numbered from 0 without a gap; nothing else (no temporary file) is left.
         Assert.Equal(Enumerable.Range(0, recordings.Length).Select(i => $"screen_1920x1080_{i}.{ext}").Order(StringComparer.Ordinal), recordings);
         var images = files.Where(n => n!.StartsWith("Image ", StringComparison.Ordinal)).ToArray();
-        Assert.Contains("Image 1.png", images);
+        // One press of F: one screenshot.
+        Assert.Equal("Image 1.png", Assert.Single(images));
         Assert.Equal(files.Length, recordings.Length + images.Length);
 
         foreach (var name in recordings)

@@ -40,9 +40,8 @@ public sealed class ScreenShotScriptTests : IDisposable
         TapAndRun(Key.F);
         TapAndRun(Key.F);
         int n = f.Window.Screenshots.Count;
-        // One press is seen by the frame and by each physics step of that frame, each capture with its own number.
-        Assert.True(n >= 2, $"{n} captures");
-        Assert.Equal(Enumerable.Range(1, n).Select(i => $"Image {i}.png"), Requested());
+        Assert.Equal(2, n);
+        Assert.Equal(["Image 1.png", "Image 2.png"], Requested());
         Assert.All(f.Window.Screenshots, s => Assert.Equal(4, s.superSize));
         Assert.All(f.Window.Screenshots, s => Assert.Equal(f.Shots, Path.GetDirectoryName(s.path)));
         Assert.Equal(n, f.Host.Log.Count("Taking Screen Shot"));
@@ -55,6 +54,106 @@ public sealed class ScreenShotScriptTests : IDisposable
         Tool();
         TapAndRun(Key.F);
         Assert.Equal($"Image {n + 1}.png", Requested()[0]);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60.0)] // frames with no physics step or one
+    [InlineData(0.05)]       // two or three steps a frame
+    [InlineData(0.1)]        // the most steps a frame takes
+    public void One_press_of_f_gives_one_screenshot_however_many_physics_steps_its_frame_runs(double frameTime)
+    {
+        f.Host.FrameTime = frameTime;
+        var t = Tool();
+        for (int press = 1; press <= 3; press++)
+        {
+            TapAndRun(Key.F);
+            Assert.Equal(press, f.Window.Screenshots.Count);
+            Assert.Equal(press, t.imageName);
+        }
+        Assert.Equal(3, f.Host.Log.Count("Taking Screen Shot"));
+    }
+
+    [Theory]
+    [InlineData(0.5f)]     // the game's slow motion
+    [InlineData(0.025f)]   // the dialogs' near stop
+    [InlineData(2f)]       // a fast forward
+    public void The_tool_leaves_the_games_own_time_scale_alone_while_it_neither_records_nor_pauses(float scale)
+    {
+        f.Host.FrameTime = 0.05; // several physics steps each frame
+        Tool();
+        f.Host.Engine.Time.Scale = scale;
+        f.Host.Step(30);
+        Assert.Equal(scale, f.Host.Engine.Time.Scale);
+
+        // A screenshot does not freeze the game, so it has nothing to resume either.
+        TapAndRun(Key.F);
+        Assert.True(f.Host.Log.Contains("Out of Screen Shot"));
+        Assert.Equal(scale, f.Host.Engine.Time.Scale);
+    }
+
+    [Fact]
+    public void Pause_and_resume_by_p_bring_back_the_time_scale_the_game_had()
+    {
+        var t = Tool();
+        f.Host.Engine.Time.Scale = 0.5f;
+        TapAndRun(Key.P);
+        Assert.True(t.paused);
+        Assert.Equal(0f, f.Host.Engine.Time.Scale);
+        TapAndRun(Key.P);
+        Assert.False(t.paused);
+        Assert.Equal(0.5f, f.Host.Engine.Time.Scale);
+
+        // The game resumed itself while the tool held it paused: the tool's resume does not undo that.
+        TapAndRun(Key.P);
+        f.Host.Engine.Time.Scale = 1f;
+        f.Host.Step(5);
+        TapAndRun(Key.P);
+        Assert.Equal(1f, f.Host.Engine.Time.Scale);
+    }
+
+    [Fact]
+    public void Time_lapse_frames_resume_at_the_games_slow_motion_and_stopping_leaves_it_running()
+    {
+        var t = Tool();
+        TapAndRun(Key.I);
+        Assert.True(t.TakingScreenShots);
+        f.Host.Engine.Time.Scale = 0.5f;
+        double start = f.Host.Engine.Time.Time;
+        long frames = f.Host.Frames;
+        while (f.Host.Engine.Time.Time - start < 1.0) f.Host.Step();
+        // Half speed: one second of game time took at least two of real time.
+        Assert.True(f.Host.Frames - frames >= 120, $"{f.Host.Frames - frames} frames");
+        int n = f.Window.Screenshots.Count;
+        // O is read by the physics steps only, and at half speed not every frame has one.
+        for (int i = 0; i < 10 && t.TakingScreenShots; i++) TapAndRun(Key.O);
+        Assert.False(t.TakingScreenShots);
+        Assert.InRange(n, 11, 13);
+        Assert.Equal(0.5f, f.Host.Engine.Time.Scale);
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // the game captured the mouse: the tool does not free it
+    [InlineData(true, false)]  // the tool's own lock is applied at its start
+    public void The_cursor_is_set_only_when_the_tools_own_lock_changes(bool lockCurser, bool gameLock)
+    {
+        f.Host.FrameTime = 0.05;
+        var t = Tool();
+        t.LockCurser = lockCurser;
+        f.Host.Engine.Input.CursorLocked = gameLock;
+        f.Host.Step(10);
+        Assert.Equal(lockCurser || gameLock, f.Host.Engine.Input.CursorLocked);
+
+        // The game frees the mouse (Esc): the tool does not take it back on its next step.
+        f.Host.Engine.Input.CursorLocked = false;
+        f.Host.Step(10);
+        Assert.False(f.Host.Engine.Input.CursorLocked);
+
+        // Its own lock switched: that is applied, over what the game had.
+        f.Host.Engine.Input.CursorLocked = lockCurser;
+        f.Host.Step(2);
+        t.LockCurser = !lockCurser;
+        f.Host.Step(2);
+        Assert.Equal(!lockCurser, f.Host.Engine.Input.CursorLocked);
     }
 
     [Fact]

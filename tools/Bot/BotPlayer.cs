@@ -21,13 +21,18 @@ public enum BotPlay
 
 public sealed class BotOptions
 {
+    /// <summary>The game's levels, as its level list and its start.level setting number them (0-based).</summary>
+    public const int LevelCount = 8;
+    /// <summary>The setting that starts the game straight in a level (--level N), past the menu's list.</summary>
+    public const string StartLevelKey = "start.level";
+
     public BotPlay Play { get; init; } = BotPlay.Play;
     /// <summary>The mode button it presses: "EasyButton", "MediumButton" or "HardButton".</summary>
     public string ModeButton { get; init; } = "EasyButton";
     /// <summary>Watch the cut scenes to their end instead of pressing SKIP.</summary>
     public bool WatchCutScenes { get; init; }
     /// <summary>The last level (0-based) it plays; after its completion the bot is done.</summary>
-    public int LastLevel { get; init; } = 7;
+    public int LastLevel { get; init; } = LevelCount - 1;
     /// <summary>Writes what it does to the game's log.</summary>
     public bool Narrate { get; init; } = true;
 }
@@ -62,8 +67,10 @@ public sealed class BotPlayer : IInputSource
     Vector2 lastCentre;
     int steadyFrames;
 
-    // The level being played.
-    int level = -1, attempts;
+    // The level being played, and the last one completed that it picked from the list: a level
+    // started straight from the command line leaves the saved progress, and so the list, as it was.
+    int level = -1, attempts, lastPicked = -1;
+    bool picked;
     long levelStartFrame;
     double levelStartSeconds;
     bool inLevel, completionSeen, failureSeen;
@@ -204,10 +211,10 @@ public sealed class BotPlayer : IInputSource
                 if (!locked) open = i;
             }
             if (open < 0) return;
-            if (runs.Count > 0 && runs[^1].Level >= open)
+            if (lastPicked >= open)
             {
                 // Nothing newer is open: the last completed level was the last one.
-                if (runs[^1].Level >= options.LastLevel && !Finished)
+                if (lastPicked >= options.LastLevel && !Finished)
                 {
                     Finished = true;
                     Say($"Bot: done, {runs.Count} levels finished");
@@ -219,6 +226,7 @@ public sealed class BotPlayer : IInputSource
             if (ClickWhenSteady(tile))
             {
                 level = open;
+                picked = true;
                 attempts = 0;
             }
             return;
@@ -231,6 +239,9 @@ public sealed class BotPlayer : IInputSource
     {
         if (!inLevel)
         {
+            // In play without a pick from the list: the game was started straight in a level, and
+            // reads which one from its setting, as this does (a bad value is level 1 for both).
+            if (level < 0) level = engine.Settings.GetInt(BotOptions.StartLevelKey, 0, 0, BotOptions.LevelCount - 1);
             inLevel = true;
             completionSeen = failureSeen = false;
             attempts++;
@@ -247,6 +258,7 @@ public sealed class BotPlayer : IInputSource
                 completionSeen = true;
                 var run = new LevelRun(level, engine.Time.FrameCount - levelStartFrame, clock.Elapsed.TotalSeconds - levelStartSeconds, attempts);
                 runs.Add(run);
+                if (picked) lastPicked = level;
                 Say($"Bot: level {level + 1} complete after {run.Frames} frames ({run.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s real, attempt {attempts})");
             }
             Doing = "complete";
