@@ -38,8 +38,9 @@ public sealed class LevelLoader : Component
 /// <summary>
 /// A developer's way in (the executable's --level N --mode M): with the settings start.level=N
 /// (and start.mode=easy|medium|hard) the
-/// first opening of the menu goes straight through the loading screen into that level. The saved
-/// progress is neither read for it nor changed by it; the menu's own first opening still loads it.
+/// first opening of the menu goes straight through the loading screen into that level, open or not.
+/// The start changes no saved progress (the menu's first opening has loaded it as usual); finishing
+/// the level rewards it by the ordinary completion rule.
 /// </summary>
 public sealed class DirectLevelStart : Component
 {
