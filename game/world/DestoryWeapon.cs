@@ -68,6 +68,7 @@ public class DestoryWeapon : Component, ITriggerHandler
         StopAllRoutines();
         parked = true;
         Transform.Position = where;
+        // Parked bodies cost the physics step nothing.
         body?.Sleep();
         SetRenderers(false);
     }
