@@ -175,6 +175,8 @@ public static class KitYard
         inv.AddItem(new KitItem("Knife", 9, ItemType.Melee, Knife));
         si.PrepareScopeOverlay();
         o.AddComponent<PlayerKeys>();
+        // Each weapon is built now, by taking it in hand once: switching later builds nothing.
+        for (int i = inv.items.Count - 1; i >= 0; i--) inv.EquipItem(i);
         inv.EquipItem(1);
         return o;
     }

@@ -89,6 +89,22 @@ public class SteadyAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void Switching_through_every_weapon_of_the_made_yards_player_builds_no_object_and_allocates_nothing()
+    {
+        var (host, _) = Yard();
+        using var __ = host;
+        var inv = SceneObject.FindWithTag("Player")!.GetComponent<Inventory>()!;
+        int objects = host.Engine.ObjectCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i < inv.items.Count; i++) inv.EquipItem(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(objects, host.Engine.ObjectCount);
+        Assert.Equal(0, bytes);
+        Assert.Equal(inv.items.Count - 1, inv.equippedIndex);
+    }
+
     static readonly SurfaceKind[] Kinds = [SurfaceKind.Concrete, SurfaceKind.Metal, SurfaceKind.Wood, SurfaceKind.Glass, SurfaceKind.Flesh];
 
     [Theory]
