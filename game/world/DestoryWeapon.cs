@@ -24,7 +24,7 @@ public class DestoryWeapon : Component, ITriggerHandler
     public WaitSeconds camDelay = new(1f);
 
     /// <summary>Set by a rack that reuses thrown weapons: spent, the weapon goes back to it instead of being destroyed.</summary>
-    public Action<DestoryWeapon>? spent;
+    internal Action<DestoryWeapon>? spent;
 
     RigidBody? body;
     float lifetime;
@@ -63,7 +63,7 @@ public class DestoryWeapon : Component, ITriggerHandler
     }
 
     /// <summary>Takes a spent weapon out of play at <paramref name="where"/>: still, asleep and unseen.</summary>
-    public void Park(Vector3 where)
+    internal void Park(Vector3 where)
     {
         StopAllRoutines();
         parked = true;
@@ -74,7 +74,7 @@ public class DestoryWeapon : Component, ITriggerHandler
     }
 
     /// <summary>Throws a parked weapon again from <paramref name="position"/>, as new: unarmed, unhit, its whole lifetime ahead.</summary>
-    public void Relaunch(Vector3 position, Quaternion rotation)
+    internal void Relaunch(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);
         if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
