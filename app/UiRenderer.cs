@@ -230,7 +230,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (!layouts.TryGetValue(t, out var l)) layouts.Add(t, l = new Layout());
         if (l.Version == t.Version && l.FontPx == fontPx && l.Width == width && l.Wrap == t.Wrap) return l;
         l.Version = t.Version; l.FontPx = fontPx; l.Width = width; l.Wrap = t.Wrap; l.Lines = 0;
-        string s = t.Text;
+        var s = t.Chars;
         float k = fontPx / font.BaseSize, spacing = Spacing(fontPx);
         int lineStart = 0, lastSpace = -1;
         float w = 0, widthAtSpace = 0;
@@ -281,7 +281,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     void DrawText(UIText t, RlRect rect, Color color, float px)
     {
-        var s = t.Text;
+        var s = t.Chars;
         if (s.Length == 0) return;
         float fontPx = Math.Max(1f, t.FontSize * px);
         var l = LayoutFor(t, fontPx, rect.Width);

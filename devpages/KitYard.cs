@@ -120,6 +120,8 @@ public static class KitYard
         var director = new SceneObject("YardDirector").AddComponent<YardDirector>();
         director.player = player.GetComponent<ThirdPersonController>();
         YardDirector.PrepareHealthTexts((int)MathF.Ceiling(director.player!.maxHealth));
+        // Every mark and puff a firefight can show at once, made now: the shooting makes none.
+        ImpactEffects.Prepare(player.Engine.GetSystem<ProjectilePool>(), new Vector3(0f, -4000f, 0f));
         director.healthText = healthText;
         director.weaponText = weaponText;
         director.touch = tc;
@@ -173,6 +175,8 @@ public static class KitYard
         inv.AddItem(new KitItem("Knife", 9, ItemType.Melee, Knife));
         si.PrepareScopeOverlay();
         o.AddComponent<PlayerKeys>();
+        // Each weapon is built now, by taking it in hand once: switching later builds nothing.
+        for (int i = inv.items.Count - 1; i >= 0; i--) inv.EquipItem(i);
         inv.EquipItem(1);
         return o;
     }

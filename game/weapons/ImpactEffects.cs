@@ -88,6 +88,22 @@ public static class ImpactEffects
         }
     }
 
+    /// <summary>Effects of each kind that may stand at once in a heavy firefight (a shotgun blast is eight).</summary>
+    public const int EffectsAtOnce = 32;
+
+    static readonly Prefab[] effectKinds = [Sparks, Dust, Splinters, Glitter, Blood];
+
+    /// <summary>
+    /// Builds every mark and effect a firefight can have standing at once and hands them straight back
+    /// to <paramref name="pool"/>, so the shooting later builds none (call it while the scene is made).
+    /// </summary>
+    public static void Prepare(ProjectilePool pool, Vector3 at)
+    {
+        for (int i = 0; i < HoleBudget; i++) pool.SpawnEffect(Hole, at, Quaternion.Identity, 0f);
+        foreach (var kind in effectKinds)
+            for (int i = 0; i < EffectsAtOnce; i++) pool.SpawnEffect(kind, at, Quaternion.Identity, 0f);
+    }
+
     static Prefab Effect(string name, int count, float life, float speed, float size, Color start, Color end, float gravity, bool additive = false) => new(name, o =>
     {
         var ps = o.AddComponent<ParticleSystem>();

@@ -37,6 +37,7 @@ public static class PlayerArms
         fist.damage = new DamageRecord(12, o.Transform, "punch");
         melee.fists = fist;
         melee.throwable = ThrownKnife.Prefab;
+        melee.throwSource = new KnifeRack(ThrownKnife.Prefab).Take;
         melee.throwCooldown = 0.6f;
         // The knife leaves toward the crosshair, and the enemy it hits knows who threw it.
         melee.onThrow.AddListener(k =>

@@ -45,6 +45,50 @@ public static class ThrownKnife
 }
 
 /// <summary>
+/// Knives thrown and spent wait here, parked, for the next throw: once the rack holds one, a throw
+/// builds nothing. Each character's throws come from its own rack.
+/// </summary>
+public sealed class KnifeRack
+{
+    static readonly Vector3 parking = new(0f, -5200f, 0f);
+    readonly Prefab prefab;
+    readonly Stack<DestoryWeapon> idle = new();
+    readonly Action<DestoryWeapon> back;
+
+    public KnifeRack(Prefab prefab)
+    {
+        this.prefab = prefab;
+        back = Return;
+    }
+
+    /// <summary>Spent knives waiting to be thrown again.</summary>
+    public int Idle => idle.Count;
+
+    /// <summary>A knife leaving <paramref name="position"/>: a parked one when there is one, else a new copy.</summary>
+    public SceneObject Take(Vector3 position, Quaternion rotation)
+    {
+        while (idle.Count > 0)
+        {
+            var w = idle.Pop();
+            // A scene change leaves only destroyed ones behind.
+            if (!w.Exists) continue;
+            w.Relaunch(position, rotation);
+            return w.Object;
+        }
+        var o = prefab.Instantiate(position, rotation);
+        if (o.GetComponent<DestoryWeapon>() is { } k) k.spent = back;
+        return o;
+    }
+
+    void Return(DestoryWeapon w)
+    {
+        // Away from the level, each in its own spot so parked knives never meet.
+        w.Park(parking + new Vector3(idle.Count * 3f, 0f, 0f));
+        idle.Push(w);
+    }
+}
+
+/// <summary>
 /// Stretches a box trigger back along the body's path of one physics step, so a fast object
 /// cannot step over what it passes. It grows in doublings: each new size is a new physics shape.
 /// </summary>

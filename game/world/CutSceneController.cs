@@ -69,8 +69,36 @@ public sealed class CutSceneController : Component
     public static string LevelParameter(int level) =>
         level >= 0 && level < levelParameters.Length ? levelParameters[level] : "isLevel" + level.ToString(CultureInfo.InvariantCulture);
 
+    // "CL" + number, the line logged when a level's cut-scene starts.
+    static readonly string[] levelLines = BuildLevelLines();
+
+    static string[] BuildLevelLines()
+    {
+        var p = new string[10];
+        for (int i = 0; i < p.Length; i++) p[i] = "CL" + i.ToString(CultureInfo.InvariantCulture);
+        return p;
+    }
+
+    static string LevelLine(int level) =>
+        level >= 0 && level < levelLines.Length ? levelLines[level] : "CL" + level.ToString(CultureInfo.InvariantCulture);
+
+    // Each text typed out one letter at a time: every beginning of it, made before the first letter shows.
+    static readonly Dictionary<string, string[]> typed = new();
+
+    static string[] Typed(string text)
+    {
+        if (typed.TryGetValue(text, out var p)) return p;
+        p = new string[text.Length + 1];
+        for (int i = 0; i < p.Length; i++) p[i] = text[..i];
+        typed[text] = p;
+        return p;
+    }
+
     protected override void OnStart()
     {
+        int level = GameContants.currentLevel;
+        if (level >= 0 && level < cutSceneTexts.GetLength(0))
+            for (int c = 0; c < cutSceneTexts.GetLength(1); c++) Typed(cutSceneTexts[level, c]);
         currentTextID = 0;
         StartRoutine(StartCutScene());
     }
@@ -79,7 +107,7 @@ public sealed class CutSceneController : Component
     {
         yield return startDelay;
         int level = GameContants.currentLevel;
-        Log.Line("CL" + level.ToString(CultureInfo.InvariantCulture));
+        Log.Line(LevelLine(level));
         var scenes = cutScenes;
         if (scenes is not null && level >= 0 && level < scenes.Length && EngineObject.IsAlive(scenes[level]))
         {
@@ -157,11 +185,12 @@ public sealed class CutSceneController : Component
     public IEnumerator StartTextAnimation(string str)
     {
         cutSceneTxt.Text = "";
+        var letters = Typed(str);
         yield return typingStart;
         for (int i = 0; i < str.Length; i++)
         {
             SoundManager.Instance?.PlaySound(5);
-            cutSceneTxt.Text += str[i];
+            cutSceneTxt.Text = letters[i + 1];
             yield return letterDelay;
         }
     }

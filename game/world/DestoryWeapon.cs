@@ -3,6 +3,7 @@ using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
 using FactoryRescue.Platform.Physics;
+using FactoryRescue.Platform.Rendering;
 
 namespace FactoryRescue.Game.World;
 
@@ -22,11 +23,24 @@ public class DestoryWeapon : Component, ITriggerHandler
     public bool isCollide;
     public WaitSeconds camDelay = new(1f);
 
+    /// <summary>Set by a rack that reuses thrown weapons: spent, the weapon goes back to it instead of being destroyed.</summary>
+    internal Action<DestoryWeapon>? spent;
+
     RigidBody? body;
+    float lifetime;
+    bool parked;
+    readonly WaitSeconds releaseWait = new(0.2f), lifeWait = new(10f);
+    List<MeshRenderer>? renderers;
 
     protected override void OnStart()
     {
         body = GetComponent<RigidBody>();
+        lifetime = DestroyTime;
+        Launch();
+    }
+
+    void Launch()
+    {
         isReleased = false;
         StartRoutine(SetWeaponRelease());
         StartRoutine(DestoryWeaponOnTimeComplete());
@@ -34,26 +48,59 @@ public class DestoryWeapon : Component, ITriggerHandler
 
     IEnumerator SetWeaponRelease()
     {
-        yield return new WaitSeconds(releaseTime);
+        releaseWait.Seconds = releaseTime;
+        yield return releaseWait;
         isReleased = true;
     }
 
     IEnumerator DestoryWeaponOnTimeComplete()
     {
-        yield return new WaitSeconds(DestroyTime);
-        Destroy(Object);
+        // The wait's length is read when the routine yields: a second routine may reuse it at once.
+        lifeWait.Seconds = DestroyTime;
+        yield return lifeWait;
+        if (spent is not null) spent(this);
+        else Destroy(Object);
+    }
+
+    /// <summary>Takes a spent weapon out of play at <paramref name="where"/>: still, asleep and unseen.</summary>
+    internal void Park(Vector3 where)
+    {
+        StopAllRoutines();
+        parked = true;
+        Transform.Position = where;
+        // Parked bodies cost the physics step nothing.
+        body?.Sleep();
+        SetRenderers(false);
+    }
+
+    /// <summary>Throws a parked weapon again from <paramref name="position"/>, as new: unarmed, unhit, its whole lifetime ahead.</summary>
+    internal void Relaunch(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        if (body is not null) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
+        parked = false;
+        isCollide = false;
+        DestroyTime = lifetime;
+        SetRenderers(true);
+        Launch();
+    }
+
+    void SetRenderers(bool on)
+    {
+        if (renderers is null) { renderers = new List<MeshRenderer>(); Object.GetComponentsInChildren(renderers, includeInactive: true); }
+        for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = on;
     }
 
     protected override void OnPhysicsStep()
     {
-        if (isCollide) return;
+        if (isCollide || parked) return;
         body ??= GetComponent<RigidBody>();
         body?.AddRelativeForce(new Vector3(0f, 0f, Push), ForceMode.Acceleration);
     }
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!isReleased || other.Object.Tag != EnemyTag || isCollide) return;
+        if (!isReleased || other.Object.Tag != EnemyTag || isCollide || parked) return;
         isCollide = true;
         var enemy = other.Object.GetComponent<AICharacter>();
         if (enemy is not null && attackObject is not null) enemy.TakeDamage(attackObject.damage, false);

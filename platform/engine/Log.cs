@@ -57,7 +57,12 @@ public static class Log
 
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(in LogEntry e) => Console.Out.WriteLine(e.Level == LogLevel.Warning ? "Warning: " + e.Text : e.Text);
+    public void Write(in LogEntry e)
+    {
+        var o = Console.Out;
+        if (e.Level == LogLevel.Warning) o.Write("Warning: ");
+        o.WriteLine(e.Text);
+    }
 }
 
 /// <summary>Appends to a log file, one line per entry, flushed as written. A link or a special file at the path is refused (IOException).</summary>
@@ -68,10 +73,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(SafeFiles.OpenLogForAppend(path)) { AutoFlush = true };
+        writer = new StreamWriter(SafeFiles.OpenLogForAppend(path));
     }
 
-    public void Write(in LogEntry e) => writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {(e.Level == LogLevel.Warning ? "WARN " : "")}{e.Text}");
+    // The time stamp is formatted into this buffer and the line written in parts, so a line logged
+    // mid-game builds no string; the flush after the whole line keeps lines whole in the file.
+    readonly char[] stamp = new char[40];
+
+    public void Write(in LogEntry e)
+    {
+        var s = stamp.AsSpan();
+        if (!DateTime.UtcNow.TryFormat(s, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ")) n = 0;
+        s[n++] = ' ';
+        writer.Write(s[..n]);
+        if (e.Level == LogLevel.Warning) writer.Write("WARN ");
+        writer.WriteLine(e.Text);
+        writer.Flush();
+    }
     public void Dispose() => writer.Dispose();
 }
 

@@ -76,6 +76,8 @@ public sealed class MeleeCombat : Component
     public float windowStart = 0.1f, windowEnd = 0.3f;
     /// <summary>Thrown by <see cref="Throw"/>, from <see cref="throwPoint"/> along the character's forward.</summary>
     public Prefab? throwable;
+    /// <summary>Where a throw takes its object when set (a rack of reused ones); else a new copy of <see cref="throwable"/>.</summary>
+    public Func<Vector3, Quaternion, SceneObject>? throwSource;
     public Transform? throwPoint;
     public float throwCooldown = 1f;
     float throwLeft;
@@ -114,7 +116,7 @@ public sealed class MeleeCombat : Component
         if (throwable is null || throwLeft > 0f) return false;
         throwLeft = throwCooldown;
         var at = throwPoint is not null ? throwPoint.Position : Transform.Position + new Vector3(0f, 1.4f, 0f) + Transform.Forward * 0.6f;
-        var o = throwable.Instantiate(at, Transform.Rotation);
+        var o = throwSource is not null ? throwSource(at, Transform.Rotation) : throwable.Instantiate(at, Transform.Rotation);
         animator?.SetTrigger("Attack");
         onThrow.Invoke(o);
         return true;

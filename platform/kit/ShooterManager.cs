@@ -15,7 +15,7 @@ public sealed class ShooterManager : Component
     readonly Action<SceneObject> onWeaponDestroyed;
     double blockedUntil = double.NegativeInfinity;
     double reloadingUntil = double.NegativeInfinity;
-    string? shownText;
+    bool shownEmpty;
     int shownClip = int.MinValue, shownReserve = int.MinValue;
 
     public ShooterManager() { onWeaponDestroyed = OnWeaponDestroyed; }
@@ -167,18 +167,31 @@ public sealed class ShooterManager : Component
         var w = rWeapon;
         if (w is null)
         {
-            if (shownText != "") ammoDisplay.Text = shownText = "";
+            if (!shownEmpty) { ammoDisplay.Text = ""; shownEmpty = true; }
             shownClip = shownReserve = int.MinValue;
             return;
         }
         int clip = w.ammoCount, reserve = ReserveOf(w.ammoID);
-        if (clip == shownClip && reserve == shownReserve && shownText is not null) return;
+        if (!shownEmpty && clip == shownClip && reserve == shownReserve) return;
+        shownEmpty = false;
         shownClip = clip;
         shownReserve = reserve;
-        ammoDisplay.Text = shownText = AmmoText(clip, reserve);
+        // Written as characters: a new clip/reserve pair builds no string.
+        Span<char> buffer = stackalloc char[32];
+        ammoDisplay.SetText(buffer[..FormatAmmo(buffer, clip, reserve)]);
     }
 
-    // Each "{clip} / {reserve}" is built once: a firefight shows the same few hundred over and over.
+    static int FormatAmmo(Span<char> to, int clip, int reserve)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        clip.TryFormat(to, out int a, default, inv);
+        " / ".AsSpan().CopyTo(to[a..]);
+        a += 3;
+        reserve.TryFormat(to[a..], out int b, default, inv);
+        return a + b;
+    }
+
+    // The display's text as a string, each pair built once, for whoever needs one.
     static readonly Dictionary<long, string> ammoTexts = new();
     const int MaxAmmoTexts = 8192;
 
@@ -186,7 +199,8 @@ public sealed class ShooterManager : Component
     {
         long key = ((long)clip << 32) | (uint)reserve;
         if (ammoTexts.TryGetValue(key, out var s)) return s;
-        s = string.Format("{0} / {1}", clip, reserve);
+        Span<char> buffer = stackalloc char[32];
+        s = new string(buffer[..FormatAmmo(buffer, clip, reserve)]);
         if (ammoTexts.Count < MaxAmmoTexts) ammoTexts.Add(key, s);
         return s;
     }

@@ -64,14 +64,40 @@ public enum TextAlignment
 /// </summary>
 public sealed class UIText : Graphic
 {
-    string text = "";
+    // Text written as characters (SetText) stays in the buffer until someone asks for a string.
+    string? text = "";
+    char[] chars = [];
+    int charCount;
 
     public UIText() { RaycastTarget = false; }
 
     public string Text
     {
-        get => text;
-        set { value ??= ""; if (value != text) { text = value; Version++; } }
+        get => text ??= new string(chars, 0, charCount);
+        set
+        {
+            value ??= "";
+            if (text is not null ? value == text : value.AsSpan().SequenceEqual(Chars)) return;
+            text = value;
+            Version++;
+        }
+    }
+
+    /// <summary>What the text shows, as characters: reading it builds no string.</summary>
+    public ReadOnlySpan<char> Chars => text is not null ? text.AsSpan() : chars.AsSpan(0, charCount);
+
+    /// <summary>
+    /// Shows these characters without building a string for them: a counter rewritten many times
+    /// a minute allocates nothing once its buffer has grown to its longest text.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        text = null;
+        Version++;
     }
 
     /// <summary>Height of a line in canvas units.</summary>

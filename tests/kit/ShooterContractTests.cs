@@ -110,6 +110,27 @@ public class ShooterContractTests
         Assert.Equal("10 / 23", manager.ammoDisplay.Text);
     }
 
+    [Fact]
+    public void A_new_clip_and_reserve_pair_is_shown_without_building_a_string()
+    {
+        using var host = KitBuild.Host();
+        var (_, manager, weapon, ammo) = Armed(clip: 4);
+        var canvas = UIFactory.ScreenCanvas();
+        manager.ammoDisplay = UIFactory.Text("Ammo", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(200, 40), "");
+        ammo.AddAmmo(weapon.ammoID, 1000);
+        manager.UpdateAmmoDisplay();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            ammo.AddAmmo(weapon.ammoID, 1);
+            manager.UpdateAmmoDisplay();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(manager.ammoDisplay.Chars.SequenceEqual("4 / 1050".AsSpan()));
+        Assert.Equal(0, bytes);
+        Assert.Equal("4 / 1050", manager.ammoDisplay.Text);
+    }
+
     [Theory]
     [InlineData(true, 10)]
     [InlineData(false, 1)]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using FactoryRescue.DevPages;
 using FactoryRescue.Game.Weapons;
 using FactoryRescue.Platform.Engine;
@@ -69,6 +70,42 @@ public class SteadyAllocationTests
         Assert.NotNull(found);
         Assert.True(found.Object.CompareTag("Enemy"));
     }
+
+    [Fact]
+    public void In_the_made_yard_a_firefights_worth_of_marks_and_puffs_at_once_builds_no_object_and_allocates_nothing()
+    {
+        var (host, _) = Yard();
+        using var __ = host;
+        var pool = host.Engine.GetSystem<ProjectilePool>();
+        var at = new Vector3(0f, 0.1f, 0f);
+        var kinds = Kinds;
+        int objects = host.Engine.ObjectCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ImpactEffects.HoleBudget; i++) pool.SpawnEffect(ImpactEffects.Hole, at, Quaternion.Identity, 0.05f);
+        foreach (var kind in kinds)
+            for (int i = 0; i < ImpactEffects.EffectsAtOnce; i++) pool.SpawnEffect(ImpactEffects.For(kind), at, Quaternion.Identity, 0.05f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(objects, host.Engine.ObjectCount);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Switching_through_every_weapon_of_the_made_yards_player_builds_no_object_and_allocates_nothing()
+    {
+        var (host, _) = Yard();
+        using var __ = host;
+        var inv = SceneObject.FindWithTag("Player")!.GetComponent<Inventory>()!;
+        int objects = host.Engine.ObjectCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i < inv.items.Count; i++) inv.EquipItem(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(objects, host.Engine.ObjectCount);
+        Assert.Equal(0, bytes);
+        Assert.Equal(inv.items.Count - 1, inv.equippedIndex);
+    }
+
+    static readonly SurfaceKind[] Kinds = [SurfaceKind.Concrete, SurfaceKind.Metal, SurfaceKind.Wood, SurfaceKind.Glass, SurfaceKind.Flesh];
 
     [Theory]
     [InlineData(12, 90, "12 / 90")]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FactoryRescue.DevPages;
 using FactoryRescue.Game.Weapons;
+using FactoryRescue.Game.World;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
 using FactoryRescue.Platform.Rendering;
@@ -168,5 +169,25 @@ public class KitAimTests
         Assert.True(host.RunUntil(() => mark.currentHealth < mark.maxHealth, 2));
         Assert.Equal(mark.maxHealth - ThrownKnife.Damage, mark.currentHealth);
         Assert.Same(player.Transform, mark.lastDamage!.sender);
+    }
+
+    [Fact]
+    public void The_player_throws_the_same_knife_again_once_it_is_spent()
+    {
+        var (player, _, _, _) = Yard();
+        using var host = Host;
+        var melee = player.GetComponent<MeleeCombat>()!;
+        SceneObject? thrown = null;
+        melee.onThrow.AddListener(k => thrown = k);
+        Assert.True(melee.Throw());
+        var first = thrown!;
+        // Unused, it is spent after its lifetime.
+        host.RunFor(10.5);
+        Assert.True(first.Exists);
+        int objects = host.Engine.ObjectCount;
+        Assert.True(melee.Throw());
+        Assert.Same(first, thrown);
+        Assert.Equal(objects, host.Engine.ObjectCount);
+        Assert.False(first.GetComponent<DestoryWeapon>()!.isReleased);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using FactoryRescue.Game.Weapons;
 using FactoryRescue.Game.World;
 using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Rendering;
 using FactoryRescue.Tests.Kit;
 
 namespace FactoryRescue.Tests.Weapons;
@@ -84,6 +85,50 @@ public class ThrownKnifeTests
         host.Step(2);
         Assert.False(knife.Object.Exists);
         Assert.True(e.currentHealth < e.maxHealth);
+    }
+
+    static List<MeshRenderer> Renderers(DestoryWeapon k)
+    {
+        var list = new List<MeshRenderer>();
+        k.Object.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_spent_knife_from_a_rack_waits_there_unseen_and_flies_again_as_new_without_a_new_object(bool hitsAnEnemy)
+    {
+        using var host = KitBuild.Host();
+        // The enemy stands on a floor: it is still there for the second throw.
+        KitBuild.Floor();
+        var enemy = hitsAnEnemy ? EnemyAt(new Vector3(0, 0, 12f)) : null;
+        var rack = new KnifeRack(ThrownKnife.Prefab);
+        var hand = new Vector3(0, 1.2f, 0);
+        var first = rack.Take(hand, Quaternion.Identity).GetComponent<DestoryWeapon>()!;
+        Assert.True(host.RunUntil(() => rack.Idle == 1, 12));
+        Assert.True(first.Object.Exists);
+        Assert.All(Renderers(first), r => Assert.False(r.Enabled));
+        // Parked, it neither flies on nor hurts anyone.
+        var parkedAt = first.Transform.Position;
+        host.RunFor(0.5);
+        Assert.Equal(parkedAt, first.Transform.Position);
+
+        int objects = host.Engine.ObjectCount;
+        var again = rack.Take(hand, Quaternion.Identity).GetComponent<DestoryWeapon>()!;
+        Assert.Same(first, again);
+        Assert.Equal(objects, host.Engine.ObjectCount);
+        Assert.Equal(0, rack.Idle);
+        Assert.False(again.isReleased);
+        Assert.False(again.isCollide);
+        Assert.Equal(10f, again.DestroyTime);
+        Assert.Equal(hand, again.Transform.Position);
+        Assert.All(Renderers(again), r => Assert.True(r.Enabled));
+
+        double start = host.Engine.Time.Time;
+        Assert.True(host.RunUntil(() => rack.Idle == 1, 12));
+        if (enemy is not null) Assert.Equal(enemy.maxHealth - 2 * ThrownKnife.Damage, enemy.currentHealth);
+        else Assert.InRange(host.Engine.Time.Time - start, 10.0 - 1e-6, 10.0 + 2.0 / 60);
     }
 
     [Theory]
