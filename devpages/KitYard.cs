@@ -319,7 +319,7 @@ public static class KitYard
                     if (input.GetKeyDown(slots[i])) inv.EquipItem(i);
                 if (input.GetPadButtonDown(GamepadButton.DpadRight)) inv.CycleItem(1);
                 // With the knife or empty hands the fire button strikes.
-                if (inv.equippedItem is { type: ItemType.Melee } && (input.GetMouseButtonDown(0) || input.GetPadButtonDown(GamepadButton.RightBumper))) melee?.Attack();
+                if (inv.equippedItem is { type: ItemType.Melee } && GetComponent<ShooterInput>() is { FireDown: true }) melee?.Attack();
             }
             if (input.GetKeyDown(Key.F)) melee?.Attack();
             if (input.GetKeyDown(Key.G) || input.GetPadButtonDown(GamepadButton.DpadLeft)) melee?.Throw();

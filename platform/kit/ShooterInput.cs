@@ -41,6 +41,23 @@ public sealed class ShooterInput : Component
 
     public void PressReload() => touchReload = true;
 
+    /// <summary>The fire button went down this frame for the game, not on an on-screen control: what a knife in hand strikes on.</summary>
+    public bool FireDown
+    {
+        get
+        {
+            var input = Object.Engine.Input;
+            return (input.GetMouseButtonDown(0) && !PointerOnInterface(input)) || input.GetPadButtonDown(GamepadButton.RightBumper);
+        }
+    }
+
+    bool PointerOnInterface(InputState input)
+    {
+        var ui = Object.Engine.FindSystem<UISystem>();
+        return !input.CursorLocked && ui is not null
+            && (ui.Pressed is not null || (input.HasPointer && ui.HitTest(input.PointerPosition) is not null));
+    }
+
     protected override void OnCreate()
     {
         shooterManager ??= GetComponent<ShooterManager>();
@@ -62,9 +79,7 @@ public sealed class ShooterInput : Component
         // A press on an on-screen control is not a shot. The interface takes its presses after this
         // pass, so what it knows is last frame's: a finger lands on a button in the very frame it
         // presses, so where the pointer is now decides, and the whole press keeps that decision.
-        var ui = Object.Engine.FindSystem<UISystem>();
-        bool overUI = !input.CursorLocked && ui is not null
-            && (ui.Pressed is not null || (input.HasPointer && ui.HitTest(input.PointerPosition) is not null));
+        bool overUI = PointerOnInterface(input);
         if (input.GetMouseButtonDown(0) || !input.GetMouseButton(0)) fireOnUI = overUI && input.GetMouseButton(0);
         if (input.GetMouseButtonDown(1) || !input.GetMouseButton(1)) aimOnUI = overUI && input.GetMouseButton(1);
         bool fireFree = !overUI && !fireOnUI, aimFree = !overUI && !aimOnUI;

@@ -5,6 +5,7 @@ using FactoryRescue.Game.World;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
 using FactoryRescue.Platform.Rendering;
+using FactoryRescue.Platform.UI;
 using FactoryRescue.Tests.Kit;
 
 namespace FactoryRescue.Tests.Weapons;
@@ -189,5 +190,32 @@ public class KitAimTests
         Assert.Same(first, thrown);
         Assert.Equal(objects, host.Engine.ObjectCount);
         Assert.False(first.GetComponent<DestoryWeapon>()!.isReleased);
+    }
+
+    [Fact]
+    public void With_the_knife_in_hand_a_press_on_an_on_screen_control_does_not_strike_and_one_on_open_screen_does()
+    {
+        var (player, _, inv, _) = Yard();
+        using var host = Host;
+        var touch = player.GetComponent<KitYard.PlayerKeys>()!.touch!;
+        touch.Show(true);
+        inv.EquipItem(4);
+        host.Step(60);
+        var melee = player.GetComponent<MeleeCombat>()!;
+        var jump = UIPointer.ScreenCenter(host.Engine, SceneObject.Find("Jump")!.GetComponent<RectTransform>()!);
+        host.Script.MovePointer(new Vector2(400, 600));
+        host.Step();
+        host.Script.MovePointer(jump);
+        host.Script.MouseDown();
+        host.Step();
+        Assert.False(melee.isAttacking);
+        host.Script.MouseUp();
+        host.Step(40);
+
+        host.Script.MovePointer(new Vector2(400, 600));
+        host.Script.MouseDown();
+        host.Step();
+        Assert.True(melee.isAttacking);
+        host.Script.MouseUp();
     }
 }
