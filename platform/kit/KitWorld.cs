@@ -1,5 +1,6 @@
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Physics;
 
 namespace FactoryRescue.Platform.Kit;
 
@@ -28,6 +29,8 @@ public sealed class KitWorld : EngineSystem
         var o = c.Object;
         if (o.Layer == Layers.Default) o.Layer = CharacterLayer;
         sensingMask |= 1 << (o.Layer & 31);
+        // Sight rays leave this layer out: they are cast past the crowd.
+        Engine.GetSystem<PhysicsWorld>().CrowdLayers |= 1 << CharacterLayer;
     }
 
     /// <summary>Where in its interval the next AI looks around (the first at once): spread evenly, so looks of many AI fall on different frames.</summary>
