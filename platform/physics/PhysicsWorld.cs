@@ -1000,7 +1000,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     int crowdLayers;
     readonly DynamicTree sightTree = new(static (_, _) => false);
-    readonly List<SightProxy> sightProxies = new(), spareSightProxies = new();
+    readonly List<SightProxy> sightProxies = new(), sightMovers = new(), spareSightProxies = new();
     readonly DynamicTree.RayCastFilterPre sightPre;
     bool sightMembersChanged = true, sightBoxesStale;
     int sightStep = -1;
@@ -1026,6 +1026,7 @@ public sealed class PhysicsWorld : EngineSystem
                 spareSightProxies.Add(sightProxies[i]);
             }
             sightProxies.Clear();
+            sightMovers.Clear();
             for (int i = 0; i < colliders.Count; i++)
             {
                 var c = colliders[i];
@@ -1037,17 +1038,20 @@ public sealed class PhysicsWorld : EngineSystem
                 p.Box = c.shape.WorldBoundingBox;
                 sightTree.AddProxy(p, false);
                 sightProxies.Add(p);
+                if (c.body is { MotionType: not MotionType.Static }) sightMovers.Add(p);
             }
             sightStep = stepIndex;
             sightBoxesStale = false;
             return;
         }
         if (sightStep == stepIndex && !sightBoxesStale) return;
+        // A step moves bodies only; code may have moved anything.
+        var moving = sightBoxesStale ? sightProxies : sightMovers;
         sightStep = stepIndex;
         sightBoxesStale = false;
-        for (int i = 0; i < sightProxies.Count; i++)
+        for (int i = 0; i < moving.Count; i++)
         {
-            var p = sightProxies[i];
+            var p = moving[i];
             var box = p.Shape.WorldBoundingBox;
             if (box.Min == p.Box.Min && box.Max == p.Box.Max) continue;
             p.Box = box;
