@@ -51,6 +51,7 @@ public class AICharacter : KitCharacter
     public float speed { get; private set; }
 
     CharacterMover mover = null!;
+    KitWorld kit = null!;
     float verticalSpeed, senseTimer, unseenFor, waitLeft, burstLeft;
     int waypointIndex, shotsInBurst;
     Transform? player;
@@ -67,7 +68,8 @@ public class AICharacter : KitCharacter
         melee ??= GetComponent<MeleeCombat>();
         animator ??= GetComponent<Animator>();
         // Spread the looks of many characters evenly over frames.
-        senseTimer = Object.Engine.GetSystem<KitWorld>().NextSensePhase() * senseInterval;
+        kit = Object.Engine.GetSystem<KitWorld>();
+        senseTimer = kit.NextSensePhase() * senseInterval;
     }
 
     protected override void OnStart()
@@ -290,7 +292,6 @@ public class AICharacter : KitCharacter
     /// </summary>
     KitCharacter? NearestSensed(Vector3 pos, float reach)
     {
-        var kit = Object.Engine.GetSystem<KitWorld>();
         reach = MathF.Min(reach, senseRange);
         KitCharacter? best = null;
         // Every foe this close was tried already, by this look or the ones before.

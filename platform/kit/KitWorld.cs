@@ -89,6 +89,8 @@ public sealed class KitWorld : EngineSystem
             int baseKey = t * cellsPerTeam;
             for (int z = z0; z <= z1; z++)
             {
+                int row = baseKey + z * cols;
+                if (cellStart[row] == cellStart[row + cols]) continue; // none of them in this row
                 // Only the stretch of this row of cells that the circle of reach crosses.
                 float bz = minZ + z * cell;
                 float dz = center.Z < bz ? bz - center.Z : center.Z > bz + cell ? center.Z - bz - cell : 0f;
@@ -96,7 +98,6 @@ public sealed class KitWorld : EngineSystem
                 float half = MathF.Sqrt(r2 - dz * dz);
                 int x0 = Math.Clamp((int)MathF.Floor((center.X - half - minX) / cell), 0, cols - 1);
                 int x1 = Math.Clamp((int)MathF.Floor((center.X + half - minX) / cell), 0, cols - 1);
-                int row = baseKey + z * cols;
                 for (int i = cellStart[row + x0], to = cellStart[row + x1 + 1]; i < to; i++)
                 {
                     var p = places[i] - center;
