@@ -46,8 +46,6 @@ public sealed class KitWorld : EngineSystem
 
     const float MinCell = 6f;
     const int MaxCellsPerSide = 256;
-    /// <summary>How far a character may have moved since the grid was built and still be found (a frame's run, with room).</summary>
-    const float Slack = 1f;
     const int Teams = 2;
 
     long gridFrame = long.MinValue;
@@ -70,15 +68,14 @@ public sealed class KitWorld : EngineSystem
     /// Fills <paramref name="nearest"/> with the live, enabled characters not of <paramref name="team"/>
     /// farther from <paramref name="center"/> than <paramref name="after"/> and at most <paramref name="reach"/>
     /// away, nearest first, as many as it holds; returns how many. Reads only the cells the reach
-    /// touches, from the positions the grid took when it was built; the few that may be in reach are
-    /// measured again where they stand now. Allocates nothing once sized.
+    /// touches, and measures from where each stood when the grid was built (at the frame's first
+    /// look: a frame's run at most off). Allocates nothing once sized.
     /// </summary>
     internal int NearestFoes(Team team, Vector3 center, float after, float reach, Span<Nearby> nearest)
     {
         if (gridFrame != GameTime.FrameCount || gridCount != characters.Count) BuildGrid();
         if (gridLive == 0 || nearest.Length == 0 || reach < 0f) return 0;
-        float r = reach + Slack, r2 = r * r;
-        float lo = after - Slack, lo2 = lo > 0f ? lo * lo : -1f;
+        float r = reach, r2 = r * r, lo2 = after > 0f ? after * after : -1f;
         if (center.X + r < minX || center.Z + r < minZ || center.X - r > minX + cols * cell || center.Z - r > minZ + rows * cell) return 0;
         int z0 = Math.Clamp((int)MathF.Floor((center.Z - r - minZ) / cell), 0, rows - 1);
         int z1 = Math.Clamp((int)MathF.Floor((center.Z + r - minZ) / cell), 0, rows - 1);
@@ -103,10 +100,9 @@ public sealed class KitWorld : EngineSystem
                     var p = places[i] - center;
                     float d2 = p.LengthSquared();
                     if (d2 > r2 || d2 <= lo2) continue;
+                    float d = MathF.Sqrt(d2);
                     var c = sorted[i];
                     if (c.isDead || c.team == team || !c.IsActiveAndEnabled) continue;
-                    float d = Vector3.Distance(c.Transform.Position, center);
-                    if (d > reach || d <= after) continue;
                     if (found == nearest.Length && d >= nearest[found - 1].Distance) continue;
                     int j = found < nearest.Length ? found++ : found - 1;
                     for (; j > 0 && nearest[j - 1].Distance > d; j--) nearest[j] = nearest[j - 1];
