@@ -510,7 +510,7 @@ public sealed class PhysicsWorld : EngineSystem
             c.body!.Position = JitterMath.ToJitter(t.Position);
             c.body.Orientation = JitterMath.ToJitter(t.Rotation);
             c.movedStep = lastMoveStep = stepIndex;
-            if (OffCrowd(c)) sightBoxesStale = true;
+            SightMoved(c.shape);
             WakeAround(c);
         }
         else
@@ -1000,17 +1000,25 @@ public sealed class PhysicsWorld : EngineSystem
 
     int crowdLayers;
     readonly DynamicTree sightTree = new(static (_, _) => false);
-    readonly List<SightProxy> sightProxies = new(), sightMovers = new(), spareSightProxies = new();
+    readonly List<SightProxy> sightProxies = new(), sightMovers = new(), sightMoved = new(), spareSightProxies = new();
+    readonly Dictionary<RigidBodyShape, SightProxy> sightOf = new(ReferenceEqualityComparer.Instance);
     readonly DynamicTree.RayCastFilterPre sightPre;
-    bool sightMembersChanged = true, sightBoxesStale;
+    bool sightMembersChanged = true;
     int sightStep = -1;
 
     bool OffCrowd(Collider c) => crowdLayers != 0 && (crowdLayers & (1 << (c.Object.Layer & 31))) == 0;
 
     void SightMoved(RigidBody rb)
     {
-        for (int i = 0; i < rb.colliders.Count; i++)
-            if (OffCrowd(rb.colliders[i])) { sightBoxesStale = true; return; }
+        for (int i = 0; i < rb.colliders.Count; i++) SightMoved(rb.colliders[i].shape);
+    }
+
+    /// <summary>A shape moved by code: its box past the crowd is brought up to date at the next such ray.</summary>
+    void SightMoved(RigidBodyShape? shape)
+    {
+        if (shape is null || !sightOf.TryGetValue(shape, out var p) || p.Moved) return;
+        p.Moved = true;
+        sightMoved.Add(p);
     }
 
     /// <summary>Brings the broad phase past the crowd up to date: its members when a shape off the crowd came, went or changed; its boxes after a step or a move by code.</summary>
@@ -1027,6 +1035,9 @@ public sealed class PhysicsWorld : EngineSystem
             }
             sightProxies.Clear();
             sightMovers.Clear();
+            sightOf.Clear();
+            for (int i = 0; i < sightMoved.Count; i++) sightMoved[i].Moved = false;
+            sightMoved.Clear();
             for (int i = 0; i < colliders.Count; i++)
             {
                 var c = colliders[i];
@@ -1038,25 +1049,32 @@ public sealed class PhysicsWorld : EngineSystem
                 p.Box = c.shape.WorldBoundingBox;
                 sightTree.AddProxy(p, false);
                 sightProxies.Add(p);
+                sightOf[c.shape] = p;
                 if (c.body is { MotionType: not MotionType.Static }) sightMovers.Add(p);
             }
             sightStep = stepIndex;
-            sightBoxesStale = false;
             return;
         }
-        if (sightStep == stepIndex && !sightBoxesStale) return;
-        // A step moves bodies only; code may have moved anything.
-        var moving = sightBoxesStale ? sightProxies : sightMovers;
-        sightStep = stepIndex;
-        sightBoxesStale = false;
-        for (int i = 0; i < moving.Count; i++)
+        // A step moves the shapes on bodies; code moves any, and says which.
+        if (sightStep != stepIndex)
         {
-            var p = moving[i];
-            var box = p.Shape.WorldBoundingBox;
-            if (box.Min == p.Box.Min && box.Max == p.Box.Max) continue;
-            p.Box = box;
-            sightTree.Update(p);
+            sightStep = stepIndex;
+            for (int i = 0; i < sightMovers.Count; i++) Refit(sightMovers[i]);
         }
+        for (int i = 0; i < sightMoved.Count; i++)
+        {
+            sightMoved[i].Moved = false;
+            Refit(sightMoved[i]);
+        }
+        sightMoved.Clear();
+    }
+
+    void Refit(SightProxy p)
+    {
+        var box = p.Shape.WorldBoundingBox;
+        if (box.Min == p.Box.Min && box.Max == p.Box.Max) return;
+        p.Box = box;
+        sightTree.Update(p);
     }
 
     bool AcceptSight(IDynamicTreeProxy proxy) => proxy is SightProxy p && AcceptProxy(p.Shape);
@@ -1066,6 +1084,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         public RigidBodyShape Shape = null!;
         public JBoundingBox Box;
+        public bool Moved;
         public int NodePtr { get; set; }
         public int SetIndex { get; set; } = -1;
         public JVector Velocity => JVector.Zero;
