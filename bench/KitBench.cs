@@ -140,9 +140,13 @@ public static class KitBench
             new SceneObject("Emitter").AddComponent<Emitter>();
         });
         host.Engine.Scenes.LoadNow(0);
+        // Props broken by stray shots build their pieces then: counted, so a figure above 0 B can be told from the fight's own.
+        int broken = 0;
+        foreach (var o in host.Engine.AllObjects())
+            if (o.GetComponent<FactoryRescue.Game.Weapons.vBreakableObject>() is { } prop) prop.OnBroken.AddListener(() => broken++);
         // Let them meet, fill the pools and settle into the fight.
         host.Step(3000);
-        int deaths0 = census!.deaths, revived0 = medic!.revived;
+        int deaths0 = census!.deaths, revived0 = medic!.revived, broken0 = broken;
         var result = FrameMeter.Measure($"kit: fight, {ais.Count} AI + {Projectiles} projectiles, deaths", () => host.Step(), warmup: 300, steps: 1800);
         var pool = host.Engine.GetSystem<ProjectilePool>();
         int fighting = 0, dead = 0;
@@ -151,7 +155,7 @@ public static class KitBench
             if (ai.isDead) dead++;
             else if (ai.state is AIState.Attack or AIState.Chase) fighting++;
         }
-        Console.WriteLine($"{"kit: fight, in the 30 s measured",-44} {census.deaths - deaths0} deaths, {medic.revived - revived0} revived; at the end {pool.Active} projectiles in flight, {fighting} of {ais.Count} AI chasing or shooting, {dead} down");
+        Console.WriteLine($"{"kit: fight, in the 30 s measured",-44} {census.deaths - deaths0} deaths, {medic.revived - revived0} revived, {broken - broken0} props broken; at the end {pool.Active} projectiles in flight, {fighting} of {ais.Count} AI chasing or shooting, {dead} down");
         return result;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
@@ -52,6 +51,7 @@ public class AICharacter : KitCharacter
     public float speed { get; private set; }
 
     CharacterMover mover = null!;
+    KitWorld kit = null!;
     float verticalSpeed, senseTimer, unseenFor, waitLeft, burstLeft;
     int waypointIndex, shotsInBurst;
     Transform? player;
@@ -68,7 +68,8 @@ public class AICharacter : KitCharacter
         melee ??= GetComponent<MeleeCombat>();
         animator ??= GetComponent<Animator>();
         // Spread the looks of many characters evenly over frames.
-        senseTimer = Object.Engine.GetSystem<KitWorld>().NextSensePhase() * senseInterval;
+        kit = Object.Engine.GetSystem<KitWorld>();
+        senseTimer = kit.NextSensePhase() * senseInterval;
     }
 
     protected override void OnStart()
@@ -243,23 +244,19 @@ public class AICharacter : KitCharacter
         }
     }
 
-    // Scratch for looks (main thread only, one look at a time).
-    struct Candidate
-    {
-        public float Distance;
-        public KitCharacter Character;
-    }
+    /// <summary>Foes one pass of a look takes from the kit's grid, nearest first.</summary>
+    internal const int FoesPerPass = 8;
+    /// <summary>Passes one look may make; the next look goes on past the last foe tried.</summary>
+    internal const int PassesPerLook = 3;
 
-    static readonly List<KitCharacter> nearby = new();
-    static readonly List<Candidate> candidates = new();
-    const float NearRing = 4f;
+    // Scratch for looks (main thread only, one look at a time).
+    static readonly KitWorld.Nearby[] nearest = new KitWorld.Nearby[FoesPerPass];
 
     /// <summary>
     /// Looks for the nearest foe it can sense; keeps the current one while it is in sight, unless
-    /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near. The
-    /// foes close by come first from the kit's grid of characters (its own side is not even
-    /// listed), then the rest within reach, and sight is tried nearest first: a look costs the
-    /// few foes around it, not every character in the level.
+    /// a foe at least 3 m nearer shows up. So with a foe in sight it only looks that near. Foes
+    /// come from the kit's grid of characters nearest first (its own side is not even listed), and
+    /// sight is tried in that order: a look costs the few foes around it, not every character in the level.
     /// </summary>
     internal void Sense()
     {
@@ -288,53 +285,36 @@ public class AICharacter : KitCharacter
 
     /// <summary>
     /// The nearest foe within <paramref name="reach"/> that it senses (range, view cone, sight), or null.
-    /// Foes are tried nearest first, so the first one sensed is the nearest. A look spends at most a
-    /// few sight tests: in a crowd where the near ones are hidden, the next look (a fifth of a second
-    /// later) goes on from the farthest one tried, and once the search has passed everything in
-    /// reach it starts again from the nearest.
+    /// Foes come from the kit's grid a few at a time, nearest first, so the first one sensed is the
+    /// nearest. A look's work is bounded: a few passes and a few sight tests. In a crowd where the
+    /// near ones are hidden or out of view, the next look (a fifth of a second later) goes on from the
+    /// farthest one tried, and once the search has passed everything in reach it starts again from the nearest.
     /// </summary>
     KitCharacter? NearestSensed(Vector3 pos, float reach)
     {
-        var kit = Object.Engine.GetSystem<KitWorld>();
         reach = MathF.Min(reach, senseRange);
         KitCharacter? best = null;
         // Every foe this close was tried already, by this look or the ones before.
         float tested = resumeFrom < reach ? resumeFrom : -1f;
         resumeFrom = -1f;
         int sightTests = 0;
-        float r = MathF.Min(NearRing, reach);
-        while (r < tested && r < reach) r = MathF.Min(r * 2f, reach);
-        for (; ; r = MathF.Min(r * 2f, reach))
+        for (int pass = 0; best is null && resumeFrom < 0f; pass++)
         {
-            nearby.Clear();
-            kit.FoesAround(team, pos, r, nearby);
-            candidates.Clear();
-            for (int i = 0; i < nearby.Count; i++)
+            if (pass == PassesPerLook) { resumeFrom = tested; break; }
+            int n = kit.NearestFoes(team, pos, tested, reach, nearest);
+            for (int i = 0; i < n; i++)
             {
-                var c = nearby[i];
-                if (c == this || c.team == team || c.isDead || !c.IsActiveAndEnabled) continue;
-                float d = Vector3.Distance(c.Transform.Position, pos);
-                if (d > r || d <= tested) continue;
-                candidates.Add(new Candidate { Distance = d, Character = c });
-            }
-            // Nearest first, picked one at a time: most looks stop at the first, so sorting all would be waste.
-            var span = CollectionsMarshal.AsSpan(candidates);
-            for (int left = span.Length; left > 0 && best is null; left--)
-            {
-                int k = 0;
-                for (int i = 1; i < left; i++) if (span[i].Distance < span[k].Distance) k = i;
-                var (c, d) = (span[k].Character, span[k].Distance);
-                span[k] = span[left - 1];
-                if (!InCone(c, d)) continue;
+                var (c, d) = (nearest[i].Character, nearest[i].Distance);
+                if (c == this) continue;
+                if (!InCone(c, d)) { tested = d; continue; }
                 if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
-                if (HasLineOfSight(c)) best = c;
-                else tested = d;
+                if (HasLineOfSight(c)) { best = c; break; }
+                tested = d;
             }
-            if (best is not null || resumeFrom >= 0f || r >= reach) break;
-            tested = r;
+            // Fewer than asked for: nothing else is in reach.
+            if (n < FoesPerPass) break;
         }
-        nearby.Clear();
-        candidates.Clear();
+        Array.Clear(nearest);
         return best;
     }
 

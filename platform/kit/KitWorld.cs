@@ -1,5 +1,6 @@
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Physics;
 
 namespace FactoryRescue.Platform.Kit;
 
@@ -28,6 +29,8 @@ public sealed class KitWorld : EngineSystem
         var o = c.Object;
         if (o.Layer == Layers.Default) o.Layer = CharacterLayer;
         sensingMask |= 1 << (o.Layer & 31);
+        // Sight rays leave this layer out: they are cast past the crowd.
+        Engine.GetSystem<PhysicsWorld>().CrowdLayers |= 1 << CharacterLayer;
     }
 
     /// <summary>Where in its interval the next AI looks around (the first at once): spread evenly, so looks of many AI fall on different frames.</summary>
@@ -43,34 +46,40 @@ public sealed class KitWorld : EngineSystem
 
     const float MinCell = 6f;
     const int MaxCellsPerSide = 256;
-    /// <summary>How far a character may have moved since the grid was built and still be found (a frame's run, with room).</summary>
-    const float Slack = 1f;
     const int Teams = 2;
 
     long gridFrame = long.MinValue;
-    int gridCount;
+    int gridCount, gridLive;
     float cell = MinCell, minX, minZ;
     int cols, rows;
     KitCharacter[] sorted = new KitCharacter[64];
+    Vector3[] places = new Vector3[64], placesIn = new Vector3[64];
     int[] keys = new int[64];
     int[] cellStart = new int[1];
 
+    /// <summary>A foe found around a point, and how far it is.</summary>
+    internal struct Nearby
+    {
+        public float Distance;
+        public KitCharacter Character;
+    }
+
     /// <summary>
-    /// Adds to <paramref name="results"/> the live, enabled characters not of <paramref name="team"/>
-    /// whose cells overlap the square of half size <paramref name="reach"/> around <paramref name="center"/>
-    /// (a few past it: the caller measures). Allocates nothing once sized.
+    /// Fills <paramref name="nearest"/> with the live, enabled characters not of <paramref name="team"/>
+    /// farther from <paramref name="center"/> than <paramref name="after"/> and at most <paramref name="reach"/>
+    /// away, nearest first, as many as it holds; returns how many. Reads only the cells the reach
+    /// touches, and measures from where each stood when the grid was built (at the frame's first
+    /// look: a frame's run at most off). Allocates nothing once sized.
     /// </summary>
-    internal void FoesAround(Team team, Vector3 center, float reach, List<KitCharacter> results)
+    internal int NearestFoes(Team team, Vector3 center, float after, float reach, Span<Nearby> nearest)
     {
         if (gridFrame != GameTime.FrameCount || gridCount != characters.Count) BuildGrid();
-        if (gridCount == 0) return;
-        float r = reach + Slack;
-        int x0 = Math.Clamp((int)MathF.Floor((center.X - r - minX) / cell), 0, cols - 1);
-        int x1 = Math.Clamp((int)MathF.Floor((center.X + r - minX) / cell), 0, cols - 1);
+        if (gridLive == 0 || nearest.Length == 0 || reach < 0f) return 0;
+        float r = reach, r2 = r * r, lo2 = after > 0f ? after * after : -1f;
+        if (center.X + r < minX || center.Z + r < minZ || center.X - r > minX + cols * cell || center.Z - r > minZ + rows * cell) return 0;
         int z0 = Math.Clamp((int)MathF.Floor((center.Z - r - minZ) / cell), 0, rows - 1);
         int z1 = Math.Clamp((int)MathF.Floor((center.Z + r - minZ) / cell), 0, rows - 1);
-        if (center.X + r < minX || center.Z + r < minZ || center.X - r > minX + cols * cell || center.Z - r > minZ + rows * cell) return;
-        int cellsPerTeam = cols * rows;
+        int cellsPerTeam = cols * rows, found = 0;
         for (int t = 0; t < Teams; t++)
         {
             if (t == (int)team) continue;
@@ -78,10 +87,30 @@ public sealed class KitWorld : EngineSystem
             for (int z = z0; z <= z1; z++)
             {
                 int row = baseKey + z * cols;
-                int from = cellStart[row + x0], to = cellStart[row + x1 + 1];
-                for (int i = from; i < to; i++) results.Add(sorted[i]);
+                if (cellStart[row] == cellStart[row + cols]) continue; // none of them in this row
+                // Only the stretch of this row of cells that the circle of reach crosses.
+                float bz = minZ + z * cell;
+                float dz = center.Z < bz ? bz - center.Z : center.Z > bz + cell ? center.Z - bz - cell : 0f;
+                if (dz > r) continue;
+                float half = MathF.Sqrt(r2 - dz * dz);
+                int x0 = Math.Clamp((int)MathF.Floor((center.X - half - minX) / cell), 0, cols - 1);
+                int x1 = Math.Clamp((int)MathF.Floor((center.X + half - minX) / cell), 0, cols - 1);
+                for (int i = cellStart[row + x0], to = cellStart[row + x1 + 1]; i < to; i++)
+                {
+                    var p = places[i] - center;
+                    float d2 = p.LengthSquared();
+                    if (d2 > r2 || d2 <= lo2) continue;
+                    float d = MathF.Sqrt(d2);
+                    var c = sorted[i];
+                    if (c.isDead || c.team == team || !c.IsActiveAndEnabled) continue;
+                    if (found == nearest.Length && d >= nearest[found - 1].Distance) continue;
+                    int j = found < nearest.Length ? found++ : found - 1;
+                    for (; j > 0 && nearest[j - 1].Distance > d; j--) nearest[j] = nearest[j - 1];
+                    nearest[j] = new Nearby { Distance = d, Character = c };
+                }
             }
         }
+        return found;
     }
 
     void BuildGrid()
@@ -89,14 +118,23 @@ public sealed class KitWorld : EngineSystem
         gridFrame = GameTime.FrameCount;
         int n = characters.Count;
         gridCount = n;
+        gridLive = 0;
         if (n == 0) return;
+        if (keys.Length < n) { keys = new int[Math.Max(n, keys.Length * 2)]; sorted = new KitCharacter[keys.Length]; places = new Vector3[keys.Length]; placesIn = new Vector3[keys.Length]; }
+        // The fallen and the switched off are left out: no look has to step over them.
         float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
         for (int i = 0; i < n; i++)
         {
-            var p = characters[i].Transform.Position;
+            var c = characters[i];
+            if (c.isDead || !c.IsActiveAndEnabled) { keys[i] = -1; continue; }
+            var p = c.Transform.Position;
+            placesIn[i] = p;
+            keys[i] = 0;
+            gridLive++;
             x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
             z0 = MathF.Min(z0, p.Z); z1 = MathF.Max(z1, p.Z);
         }
+        if (gridLive == 0) return;
         // Wide worlds get wider cells, so the grid stays small.
         cell = MathF.Max(MinCell, MathF.Max(x1 - x0, z1 - z0) / (MaxCellsPerSide - 1));
         minX = x0;
@@ -106,23 +144,29 @@ public sealed class KitWorld : EngineSystem
         int cellsPerTeam = cols * rows;
         int total = cellsPerTeam * Teams;
         if (cellStart.Length < total + 1) cellStart = new int[Math.Max(total + 1, cellStart.Length * 2)];
-        if (keys.Length < n) { keys = new int[Math.Max(n, keys.Length * 2)]; sorted = new KitCharacter[keys.Length]; }
         Array.Clear(cellStart, 0, total + 1);
         for (int i = 0; i < n; i++)
         {
-            var c = characters[i];
-            var p = c.Transform.Position;
+            if (keys[i] < 0) continue;
+            var p = placesIn[i];
             int cx = Math.Clamp((int)((p.X - minX) / cell), 0, cols - 1);
             int cz = Math.Clamp((int)((p.Z - minZ) / cell), 0, rows - 1);
-            int key = ((int)c.team & 1) * cellsPerTeam + cz * cols + cx;
+            int key = ((int)characters[i].team & 1) * cellsPerTeam + cz * cols + cx;
             keys[i] = key;
             cellStart[key + 1]++;
         }
         for (int k = 0; k < total; k++) cellStart[k + 1] += cellStart[k];
-        // Counting sort into the cells; cellStart[k] walks forward, then is put back.
-        for (int i = 0; i < n; i++) sorted[cellStart[keys[i]]++] = characters[i];
+        // Counting sort into the cells, with their places alongside (the looks read them in order);
+        // cellStart[k] walks forward, then is put back.
+        for (int i = 0; i < n; i++)
+        {
+            if (keys[i] < 0) continue;
+            int at = cellStart[keys[i]]++;
+            sorted[at] = characters[i];
+            places[at] = placesIn[i];
+        }
         for (int k = total; k > 0; k--) cellStart[k] = cellStart[k - 1];
         cellStart[0] = 0;
-        Array.Clear(sorted, n, sorted.Length - n);
+        Array.Clear(sorted, gridLive, sorted.Length - gridLive);
     }
 }

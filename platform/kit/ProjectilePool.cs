@@ -13,7 +13,7 @@ public sealed class ProjectilePool : EngineSystem
     static readonly Vector3 parking = new(0f, -5000f, 0f);
     readonly Dictionary<Prefab, Stack<ProjectileControl>> idle = new();
     readonly Dictionary<Prefab, Stack<SceneObject>> idleEffects = new();
-    readonly List<(SceneObject fx, Prefab key, double until)> liveEffects = new();
+    readonly List<(SceneObject fx, Prefab key, double until)> liveEffects = new(256);
     readonly List<ParticleSystem> scratch = new();
 
     /// <summary>Projectiles handed out and not yet back.</summary>
@@ -62,7 +62,19 @@ public sealed class ProjectilePool : EngineSystem
                 var o = stack.Pop();
                 if (o.Exists) fx = o;
             }
-        if (fx is null) fx = prefab.Instantiate(position, rotation);
+        if (fx is null)
+        {
+            fx = prefab.Instantiate(position, rotation);
+            // More of these at once than ever before: build as many spares as are showing now, so
+            // the pool grows by doubling and a long fight soon stops building effects at all.
+            int showing = 0;
+            for (int i = 0; i < liveEffects.Count; i++) if (liveEffects[i].key == prefab) showing++;
+            if (showing > 0)
+            {
+                if (stack is null) idleEffects[prefab] = stack = new Stack<SceneObject>(showing * 2);
+                for (int i = 0; i < showing; i++) stack.Push(Parked(prefab.Instantiate(effectParking, Quaternion.Identity)));
+            }
+        }
         else
         {
             fx.Transform.SetPositionAndRotation(position, rotation);
@@ -75,6 +87,19 @@ public sealed class ProjectilePool : EngineSystem
         return fx;
     }
 
+    static readonly Vector3 effectParking = parking + new Vector3(0f, -50f, 0f);
+
+    /// <summary>Stops an effect's particles and puts it out of the way.</summary>
+    SceneObject Parked(SceneObject fx)
+    {
+        scratch.Clear();
+        fx.GetComponentsInChildren(scratch);
+        foreach (var ps in scratch) ps.Stop(clear: true);
+        scratch.Clear();
+        fx.Transform.Position = effectParking;
+        return fx;
+    }
+
     protected internal override void EndFrame()
     {
         double now = Engine.Time.Time;
@@ -84,13 +109,8 @@ public sealed class ProjectilePool : EngineSystem
             if (fx.Exists && until > now) continue;
             liveEffects.RemoveAt(i);
             if (!fx.Exists) continue;
-            scratch.Clear();
-            fx.GetComponentsInChildren(scratch);
-            foreach (var ps in scratch) ps.Stop(clear: true);
-            scratch.Clear();
-            fx.Transform.Position = parking + new Vector3(0f, -50f, 0f);
             if (!idleEffects.TryGetValue(key, out var stack)) idleEffects[key] = stack = new Stack<SceneObject>();
-            stack.Push(fx);
+            stack.Push(Parked(fx));
         }
         // Pools hold objects of the current scene: a scene change leaves only destroyed ones behind.
         foreach (var s in idle.Values)

@@ -94,6 +94,7 @@ public sealed class PhysicsWorld : EngineSystem
         rayPre = AcceptProxy;
         rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not hit it
         sweepPre = AcceptProxy;
+        sightPre = AcceptSight;
         beginCollide = OnBeginCollide;
         onMoved = moved.Add;
     }
@@ -283,6 +284,7 @@ public sealed class PhysicsWorld : EngineSystem
     void Detach(Collider c)
     {
         if (c.body is null) return;
+        if (OffCrowd(c)) sightMembersChanged = true;
         if (c.owner is null)
         {
             world.Remove(c.body);
@@ -345,6 +347,7 @@ public sealed class PhysicsWorld : EngineSystem
         c.shapeDirty = false;
         c.syncedVersion = t.version;
         c.movedStep = lastMoveStep = stepIndex;
+        if (OffCrowd(c)) sightMembersChanged = true;
         if (c.owner is not null) b.SetMassInertia(c.owner.Mass); // the shapes changed: so does the inertia
         if (!b.IsActive && b.MotionType != MotionType.Static) b.SetActivationState(true);
         if (c.owner is null) WakeAround(c);
@@ -488,6 +491,7 @@ public sealed class PhysicsWorld : EngineSystem
         b.Orientation = JitterMath.ToJitter(t.Rotation);
         rb.syncedVersion = t.version;
         if (!b.IsActive) b.SetActivationState(true);
+        rb.world?.SightMoved(rb);
     }
 
     void SyncCollider(Collider c)
@@ -506,6 +510,7 @@ public sealed class PhysicsWorld : EngineSystem
             c.body!.Position = JitterMath.ToJitter(t.Position);
             c.body.Orientation = JitterMath.ToJitter(t.Rotation);
             c.movedStep = lastMoveStep = stepIndex;
+            SightMoved(c.shape);
             WakeAround(c);
         }
         else
@@ -959,14 +964,133 @@ public sealed class PhysicsWorld : EngineSystem
         queryTriggers = triggers == TriggerQuery.Collide;
         queryIgnoreBody = null;
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!world.DynamicTree.RayCast(JitterMath.ToJitter(origin), JitterMath.ToJitter(dir), max, rayPre, rayPost,
-                out var proxy, out var normal, out var lambda)) return false;
+        var from = JitterMath.ToJitter(origin);
+        var along = JitterMath.ToJitter(dir);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (CrowdLayers != 0 && (layerMask & CrowdLayers) == 0)
+        {
+            RefreshSight();
+            if (!sightTree.RayCast(from, along, max, sightPre, rayPost, out proxy, out normal, out lambda)) return false;
+            proxy = (proxy as SightProxy)?.Shape;
+        }
+        else if (!world.DynamicTree.RayCast(from, along, max, rayPre, rayPost, out proxy, out normal, out lambda)) return false;
         if (proxy is not IColliderShape cs) return false;
         hit.Collider = cs.Owner;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = JitterMath.ToNumerics(normal);
         return true;
+    }
+
+    // ---- rays past the crowd ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Layers of the crowd (the kit puts its characters on one). A ray cast whose mask leaves all of
+    /// them out is cast in a broad phase of its own that holds everything else, so its cost does not
+    /// grow with the crowd it crosses, and the crowd moving never touches it. Which colliders it holds
+    /// is settled by their layers when a shape off the crowd last came, went or changed.
+    /// </summary>
+    public int CrowdLayers
+    {
+        get => crowdLayers;
+        set { if (value != crowdLayers) { crowdLayers = value; sightMembersChanged = true; } }
+    }
+
+    int crowdLayers;
+    readonly DynamicTree sightTree = new(static (_, _) => false);
+    readonly List<SightProxy> sightProxies = new(), sightMovers = new(), sightMoved = new(), spareSightProxies = new();
+    readonly Dictionary<RigidBodyShape, SightProxy> sightOf = new(ReferenceEqualityComparer.Instance);
+    readonly DynamicTree.RayCastFilterPre sightPre;
+    bool sightMembersChanged = true;
+    int sightStep = -1;
+
+    bool OffCrowd(Collider c) => crowdLayers != 0 && (crowdLayers & (1 << (c.Object.Layer & 31))) == 0;
+
+    void SightMoved(RigidBody rb)
+    {
+        for (int i = 0; i < rb.colliders.Count; i++) SightMoved(rb.colliders[i].shape);
+    }
+
+    /// <summary>A shape moved by code: its box past the crowd is brought up to date at the next such ray.</summary>
+    void SightMoved(RigidBodyShape? shape)
+    {
+        if (shape is null || !sightOf.TryGetValue(shape, out var p) || p.Moved) return;
+        p.Moved = true;
+        sightMoved.Add(p);
+    }
+
+    /// <summary>Brings the broad phase past the crowd up to date: its members when a shape off the crowd came, went or changed; its boxes after a step or a move by code.</summary>
+    void RefreshSight()
+    {
+        if (sightMembersChanged)
+        {
+            sightMembersChanged = false;
+            for (int i = 0; i < sightProxies.Count; i++)
+            {
+                sightTree.RemoveProxy(sightProxies[i]);
+                sightProxies[i].Shape = null!;
+                spareSightProxies.Add(sightProxies[i]);
+            }
+            sightProxies.Clear();
+            sightMovers.Clear();
+            sightOf.Clear();
+            for (int i = 0; i < sightMoved.Count; i++) sightMoved[i].Moved = false;
+            sightMoved.Clear();
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.shape is null || !OffCrowd(c)) continue;
+                SightProxy p;
+                if (spareSightProxies.Count > 0) { p = spareSightProxies[^1]; spareSightProxies.RemoveAt(spareSightProxies.Count - 1); }
+                else p = new SightProxy();
+                p.Shape = c.shape;
+                p.Box = c.shape.WorldBoundingBox;
+                sightTree.AddProxy(p, false);
+                sightProxies.Add(p);
+                sightOf[c.shape] = p;
+                if (c.body is { MotionType: not MotionType.Static }) sightMovers.Add(p);
+            }
+            sightStep = stepIndex;
+            return;
+        }
+        // A step moves the shapes on bodies; code moves any, and says which.
+        if (sightStep != stepIndex)
+        {
+            sightStep = stepIndex;
+            for (int i = 0; i < sightMovers.Count; i++) Refit(sightMovers[i]);
+        }
+        for (int i = 0; i < sightMoved.Count; i++)
+        {
+            sightMoved[i].Moved = false;
+            Refit(sightMoved[i]);
+        }
+        sightMoved.Clear();
+    }
+
+    void Refit(SightProxy p)
+    {
+        var box = p.Shape.WorldBoundingBox;
+        if (box.Min == p.Box.Min && box.Max == p.Box.Max) return;
+        p.Box = box;
+        sightTree.Update(p);
+    }
+
+    bool AcceptSight(IDynamicTreeProxy proxy) => proxy is SightProxy p && AcceptProxy(p.Shape);
+
+    /// <summary>A shape off the crowd as the broad phase past the crowd holds it.</summary>
+    sealed class SightProxy : IDynamicTreeProxy, IRayCastable
+    {
+        public RigidBodyShape Shape = null!;
+        public JBoundingBox Box;
+        public bool Moved;
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public JBoundingBox WorldBoundingBox => Box;
+        public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+            => Shape.RayCast(in origin, in direction, out normal, out lambda);
     }
 
     /// <summary>The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>

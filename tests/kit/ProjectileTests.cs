@@ -133,4 +133,45 @@ public class ProjectileTests
         Assert.Equal(2, foe.Hits.Count);
         Assert.InRange(again.hitPoint.X, 0.45f, 0.55f);
     }
+    // A firefight keeps reaching new peaks of impacts at once. Building one copy per new peak kept
+    // allocating now and then for good; the pool grows by doubling instead, with its spares still.
+    [Fact]
+    public void The_impact_effect_pool_grows_by_doubling_and_its_spares_stay_still_until_shown()
+    {
+        using var host = KitBuild.Host();
+        var prefab = new Prefab("Puff", o =>
+        {
+            var ps = o.AddComponent<FactoryRescue.Platform.Rendering.ParticleSystem>();
+            ps.Looping = false;
+            ps.RateOverTime = 0f;
+            ps.BurstCount = 6;
+        });
+        var pool = host.Engine.GetSystem<ProjectilePool>();
+        int Copies()
+        {
+            int n = 0;
+            foreach (var o in host.Engine.AllObjects()) if (o.Name.StartsWith("Puff", StringComparison.Ordinal)) n++;
+            return n;
+        }
+        var rounds = new List<int>();
+        for (int peak = 1; peak <= 16; peak++)
+        {
+            int before = Copies();
+            for (int i = 0; i < peak; i++)
+            {
+                var at = new Vector3(i, 1f, 0f);
+                var fx = pool.SpawnEffect(prefab, at, Quaternion.Identity, 0.1f);
+                Assert.Equal(at, fx.Transform.Position);
+                Assert.True(fx.GetComponent<FactoryRescue.Platform.Rendering.ParticleSystem>()!.IsPlaying);
+            }
+            if (Copies() > before) rounds.Add(peak);
+            host.Step(20);
+            // All back: none plays, none shows a particle.
+            foreach (var o in host.Engine.AllObjects())
+                if (o.GetComponent<FactoryRescue.Platform.Rendering.ParticleSystem>() is { } ps)
+                    Assert.True(!ps.IsPlaying && ps.ParticleCount == 0, o.Name);
+        }
+        Assert.Equal(new[] { 1, 2, 4, 8, 16 }, rounds);
+        Assert.Equal(31, Copies());
+    }
 }

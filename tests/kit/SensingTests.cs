@@ -186,4 +186,37 @@ public class SensingTests
         Assert.Same(open, enemy.currentTarget);
         Assert.True(enemy.canSeeTarget);
     }
+    // A look takes a few foes at a time from the grid and makes only a few passes; foes out of view
+    // (behind, too far to be heard) use up passes but no sight tests, so a crowd behind it delays
+    // the one in front by a look per few dozen, and no more.
+    [Theory]
+    [InlineData(12, true)]
+    [InlineData(60, false)]
+    public void Behind_a_crowd_out_of_view_the_foe_in_front_is_found_a_few_looks_later(int behind, bool atFirstLook)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        Enemy Foe(string name, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            var ai = o.AddComponent<Enemy>();
+            ai.mode = AIMode.Companion;
+            ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
+            ai.senseRange = 0f;
+            return ai;
+        }
+        var e = new SceneObject("Enemy");
+        var enemy = e.AddComponent<Enemy>();
+        enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
+        enemy.hearRange = 1f;
+        // It faces +z; the crowd stands behind it, nearer than the one in front.
+        for (int i = 0; i < behind; i++) Foe("Behind" + i, new Vector3(-6f + (i % 12) * 1.1f, 0f, -2f - (i / 12) * 1.1f));
+        var front = Foe("Front", new Vector3(0f, 0f, 12f));
+        host.RunFor(0.05);
+        Assert.Same(atFirstLook ? front : null, enemy.currentTarget);
+        host.RunFor(0.6);
+        Assert.Same(front, enemy.currentTarget);
+        Assert.True(enemy.canSeeTarget);
+    }
 }
