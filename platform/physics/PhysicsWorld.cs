@@ -53,6 +53,23 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Steps whose overlaps were the last step's again, delivered without sorting (for the benchmark).</summary>
     internal long QuietSteps { get; private set; }
 
+    // A world at rest hears the same stays step after step: each side with handlers, with its
+    // handlers, laid out flat once, so those steps look nothing up. Good while no component comes
+    // or goes and no collider changes body; a callback that does either hands the rest to the
+    // ordinary path from where it happened.
+    struct StayRun
+    {
+        public Collider Self, Other;
+        public int IdSelf, IdOther;
+        public (Component Component, ITriggerHandler Handler)[] Handlers;
+        public int Pair;
+        public bool SideB;
+    }
+
+    StayRun[] restingStays = new StayRun[64];
+    int restingStayCount, restingComponentsVersion, restingAttachVersion, attachVersion;
+    bool restingStaysReady;
+
     // Trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
     (Collider A, Collider B)[] found = new (Collider, Collider)[256];
     int foundCount;
@@ -263,6 +280,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Puts the collider's shape on <paramref name="rb"/>'s body, or on a static body of its own.</summary>
     void Attach(Collider c, RigidBody? rb)
     {
+        attachVersion++;
         Detach(c);
         c.owner = rb;
         if (rb is null)
@@ -802,6 +820,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (quiet) QuietSteps++;
         else
         {
+            restingStaysReady = false;
             SortPairs();
             onlyStays = deliveringGone.Count == 0 && deliveringEnter.Count == 0 && deliveringExit.Count == 0;
             sortedAtVersion = collidersVersion;
@@ -816,7 +835,7 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var p in deliveringGone) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var p in deliveringEnter) DeliverTrigger(p, TriggerPhase.Enter);
         // At rest the pairs themselves are the stays: only a step adds or drops pairs, never a callback.
-        if (quiet) for (int i = 0; i < pairs.Count; i++) DeliverTrigger(pairs[i], TriggerPhase.Stay);
+        if (quiet) DeliverRestingStays();
         else foreach (var p in deliveringStay) DeliverTrigger(p, TriggerPhase.Stay);
         foreach (var p in deliveringExit) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var c in deliveringContacts) DeliverCollision(c);
@@ -828,6 +847,83 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     enum TriggerPhase { Enter, Stay, Exit }
+
+    void DeliverRestingStays()
+    {
+        if (!restingStaysReady || restingComponentsVersion != SceneObject.ComponentsChanged || restingAttachVersion != attachVersion)
+            LayOutRestingStays();
+        var runs = restingStays;
+        int count = restingStayCount;
+        for (int r = 0; r < count; r++)
+        {
+            ref var run = ref runs[r];
+            var self = run.Self;
+            var other = run.Other;
+            if (self.id == run.IdSelf && other.id == run.IdOther && self.world is not null && other.world is not null)
+            {
+                var handlers = run.Handlers;
+                for (int i = 0; i < handlers.Length; i++)
+                {
+                    var (c, h) = handlers[i];
+                    if (!c.IsActiveAndEnabled) continue;
+                    try { h.OnTriggerStay(other); }
+                    catch (Exception e) { Engine.ReportException(c, "OnTriggerStay", e); }
+                }
+            }
+            if (restingComponentsVersion != SceneObject.ComponentsChanged || restingAttachVersion != attachVersion)
+            {
+                restingStaysReady = false;
+                DeliverStaysFrom(run.SideB ? run.Pair + 1 : run.Pair, startAtB: !run.SideB);
+                return;
+            }
+        }
+    }
+
+    void LayOutRestingStays()
+    {
+        restingStayCount = 0;
+        var span = CollectionsMarshal.AsSpan(pairs);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var p = ref span[i];
+            if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB)) continue;
+            AddRestingStay(p.A, p.IdA, p.B, p.IdB, i, sideB: false);
+            AddRestingStay(p.B, p.IdB, p.A, p.IdA, i, sideB: true);
+        }
+        restingComponentsVersion = SceneObject.ComponentsChanged;
+        restingAttachVersion = attachVersion;
+        restingStaysReady = true;
+    }
+
+    void AddRestingStay(Collider self, int idSelf, Collider other, int idOther, int pair, bool sideB)
+    {
+        var handlers = HandlersOf(self);
+        if (handlers.Length == 0) return;
+        if (restingStayCount == restingStays.Length) Array.Resize(ref restingStays, restingStays.Length * 2);
+        restingStays[restingStayCount++] = new StayRun
+        {
+            Self = self, Other = other, IdSelf = idSelf, IdOther = idOther, Handlers = handlers, Pair = pair, SideB = sideB,
+        };
+    }
+
+    /// <summary>The stays of a world at rest the ordinary way, from one side of one pair on.</summary>
+    void DeliverStaysFrom(int pair, bool startAtB)
+    {
+        if (startAtB && pair < pairs.Count)
+        {
+            var p = pairs[pair];
+            if (Alive(p.A, p.IdA) && Alive(p.B, p.IdB)) TriggerTo(p.B, p.A, TriggerPhase.Stay);
+            pair++;
+        }
+        for (int i = pair; i < pairs.Count; i++) DeliverTrigger(pairs[i], TriggerPhase.Stay);
+    }
+
+    (Component Component, ITriggerHandler Handler)[] HandlersOf(Collider self)
+    {
+        var rbObj = self.owner?.Object;
+        if (self.triggerHandlersVersion != SceneObject.ComponentsChanged || self.triggerHandlersBody != rbObj) FindTriggerHandlers(self, rbObj);
+        return self.triggerHandlers;
+    }
 
     void DeliverTrigger(in Pair p, TriggerPhase phase)
     {
@@ -847,9 +943,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     void TriggerTo(Collider self, Collider other, TriggerPhase phase)
     {
-        var rbObj = self.owner?.Object;
-        if (self.triggerHandlersVersion != SceneObject.ComponentsChanged || self.triggerHandlersBody != rbObj) FindTriggerHandlers(self, rbObj);
-        var handlers = self.triggerHandlers;
+        var handlers = HandlersOf(self);
         for (int i = 0; i < handlers.Length; i++)
         {
             var (c, h) = handlers[i];
