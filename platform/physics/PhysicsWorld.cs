@@ -6,6 +6,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JitterThreads = Jitter2.Parallelization.ThreadPool;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace FactoryRescue.Platform.Physics;
@@ -70,7 +71,7 @@ public sealed class PhysicsWorld : EngineSystem
     int restingStayCount, restingComponentsVersion, restingAttachVersion, attachVersion;
     bool restingStaysReady;
 
-    // Trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
+    // New trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
     (Collider A, Collider B)[] found = new (Collider, Collider)[256];
     int foundCount;
     readonly Dictionary<long, int> pairSlots = new();
@@ -108,6 +109,8 @@ public sealed class PhysicsWorld : EngineSystem
         world.Gravity = new JVector(0f, -9.81f, 0f);
         // Replays and headless tests need the same poses from the same start, threads or not.
         world.SolveMode = SolveMode.Deterministic;
+        // Jitter would park its workers after each substep; our step parks them itself once its own work is done.
+        world.ThreadModel = World.ThreadModelType.Persistent;
         rayPre = AcceptProxy;
         rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not hit it
         sweepPre = AcceptProxy;
@@ -134,11 +137,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// On threads: keeps Jitter's workers spinning between steps instead of letting them sleep, which
     /// saves their wake-up at each step at the price of workers busy-waiting. Off by default (battery).
     /// </summary>
-    public bool KeepWorkersAwake
-    {
-        get => world.ThreadModel == World.ThreadModelType.Persistent;
-        set => world.ThreadModel = value ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
-    }
+    public bool KeepWorkersAwake { get; set; }
 
     /// <summary>Whether bodies that come to rest may sleep (triggers keep reporting them either way).</summary>
     public bool AllowSleeping
@@ -404,15 +403,24 @@ public sealed class PhysicsWorld : EngineSystem
         bool threads = multiThreaded;
         int knownPairs = pairs.Count;
         for (int i = 0; i < Substeps; i++) world.Step(SubstepTime, threads);
-        // Workers record in whatever order they run: put what they found in a fixed order.
-        if (threads)
+        try
         {
-            MergeFound();
-            SortFound(knownPairs);
+            // Workers record in whatever order they run: put what they found in a fixed order.
+            if (threads)
+            {
+                MergeFound();
+                SortFound(knownPairs);
+            }
+            PullBodies();
+            FindKinematicOverlaps();
+            Deliver();
         }
-        PullBodies();
-        FindKinematicOverlaps();
-        Deliver();
+        finally
+        {
+            // Jitter's workers stay awake through our bookkeeping and the callbacks, so a step that comes
+            // right after finds them awake as bare Jitter's next step does; then they sleep till the next one.
+            if (threads && !KeepWorkersAwake) JitterThreads.Instance.PauseWorkers();
+        }
     }
 
     internal void PutToSleep(RigidBody rb)
@@ -428,6 +436,14 @@ public sealed class PhysicsWorld : EngineSystem
 
     void FoundOnWorker(Collider a, Collider b)
     {
+        reportedThisStep = 1;
+        // A known overlap is marked seen right here: during the step nothing adds or removes pairs, so
+        // the workers may read the slots together, and each writes the same step into its own record.
+        if (pairSlots.TryGetValue(Key(a.id, b.id), out int known))
+        {
+            CollectionsMarshal.AsSpan(pairs)[known].SeenStep = stepIndex;
+            return;
+        }
         int slot = Interlocked.Increment(ref foundCount) - 1;
         if (slot < found.Length) found[slot] = (a, b);
     }
@@ -1183,5 +1199,10 @@ public sealed class PhysicsWorld : EngineSystem
         return push;
     }
 
-    protected internal override void Shutdown() => world.Dispose();
+    protected internal override void Shutdown()
+    {
+        // Workers kept awake would spin on after the world is gone.
+        if (JitterThreads.InstanceInitialized) JitterThreads.Instance.PauseWorkers();
+        world.Dispose();
+    }
 }
