@@ -109,7 +109,7 @@ public sealed class PhysicsWorld : EngineSystem
         world.Gravity = new JVector(0f, -9.81f, 0f);
         // Replays and headless tests need the same poses from the same start, threads or not.
         world.SolveMode = SolveMode.Deterministic;
-        // Jitter would park its workers after each substep; our step parks them itself once its own work is done.
+        // Jitter would park its workers after each substep; our step parks them itself at its end.
         world.ThreadModel = World.ThreadModelType.Persistent;
         rayPre = AcceptProxy;
         rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not hit it
@@ -836,7 +836,9 @@ public sealed class PhysicsWorld : EngineSystem
         if (quiet) QuietSteps++;
         else
         {
+            // The pairs may change: lay them out again at the next rest (and keep nothing gone alive).
             restingStaysReady = false;
+            if (restingStayCount > 0) ForgetRestingStays();
             SortPairs();
             onlyStays = deliveringGone.Count == 0 && deliveringEnter.Count == 0 && deliveringExit.Count == 0;
             sortedAtVersion = collidersVersion;
@@ -893,6 +895,13 @@ public sealed class PhysicsWorld : EngineSystem
                 return;
             }
         }
+    }
+
+    void ForgetRestingStays()
+    {
+        Array.Clear(restingStays, 0, restingStayCount);
+        restingStayCount = 0;
+        restingStaysReady = false;
     }
 
     void LayOutRestingStays()

@@ -361,6 +361,47 @@ public class RestingTriggerTests
         Assert.Equal(heardThatStep, resting.Log.GetRange(from, to - from).Contains(key));
     }
 
+    // At rest with no one listening inside, then a listener is moved in and settles: its rest must be
+    // laid out anew although no component came or went.
+    [Fact]
+    public void A_listener_that_comes_to_rest_in_a_trigger_nobody_heard_hears_a_stay_each_step()
+    {
+        using var host = Build.Host();
+        var physics = host.Engine.GetSystem<PhysicsWorld>();
+        int Steps(int frames)
+        {
+            double t = host.Engine.Time.PhysicsTime;
+            host.Step(frames);
+            return (int)Math.Round((host.Engine.Time.PhysicsTime - t) / TimeState.FixedStep);
+        }
+        Build.Floor();
+        Build.Box("Volume", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(-1f, 0.5f, 0f);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<RigidBody>();
+        var late = new SceneObject("Late");
+        late.Transform.Position = new Vector3(8f, 0.5f, 0f);
+        late.AddComponent<BoxCollider>();
+        var rb = late.AddComponent<RigidBody>();
+        var log = late.AddComponent<ContactLog>();
+        host.RunFor(5);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping && rb.IsSleeping);
+        long quiet = physics.QuietSteps;
+        int steps = Steps(30);
+        Assert.Equal(quiet + steps, physics.QuietSteps); // at rest, and nobody hears the crate inside
+        Assert.Equal(0, log.Count("stay:"));
+
+        late.Transform.Position = new Vector3(1f, 0.5f, 0f);
+        host.RunFor(5);
+        Assert.True(rb.IsSleeping);
+        quiet = physics.QuietSteps;
+        int stays = log.Count("stay:Volume");
+        steps = Steps(30);
+        Assert.Equal(quiet + steps, physics.QuietSteps);
+        Assert.Equal(stays + steps, log.Count("stay:Volume"));
+    }
+
     static (List<string> Log, bool ActedAtRest, string Self, string Other) Run(MidStep what, bool threads, bool awakeElsewhere)
     {
         using var host = Build.Host();
