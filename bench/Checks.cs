@@ -26,6 +26,12 @@ public static class Checks
         new("memory.rssGrowthMB", true, 16, "20 menu-level-menu rounds: process memory growth, MB"),
         new("memory-props.handleGrowth", true, 0, "20 rounds through a scene making its own textures and meshes: handles added"),
         new("memory-props.rssGrowthMB", true, 16, "the same: process memory growth, MB"),
+        new("physics-resting.ratio", true, 1.3, "physics step at rest, one thread: our layer / bare Jitter2"),
+        new("physics-awake.ratio", true, 1.3, "physics step, 500 bodies awake, one thread: our layer / bare"),
+        new("physics-resting-threads.ratio", true, 1.3, "physics step at rest, Jitter's workers: our layer / bare"),
+        new("physics-awake-threads.ratio", true, 1.3, "physics step, 500 bodies awake, Jitter's workers: our layer / bare"),
+        new("physics-same-start.same", false, 1, "same start gives the same poses, one thread and threads (1 = yes)"),
+        new("physics-parked.awake", true, 0, "parked pooled projectiles still awake"),
     ];
 
     static readonly Dictionary<string, double> figures = new(StringComparer.Ordinal);

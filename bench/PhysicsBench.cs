@@ -27,7 +27,7 @@ public static class PhysicsBench
     static Vector3 BoxPosition(int i) => new((i % 25) * 1.6f - 20f, 0.6f + (i / 250) * 1.2f, (i / 25 % 10) * 1.6f - 8f);
     static Vector3 TriggerPosition(int i) => new((i % 20) * 2f - 20f, 1f, (i / 20) * 1.7f - 8.5f);
 
-    const int Rounds = 3;
+    const int Rounds = 5;
 
     public static FrameMeter.Result Run()
     {
@@ -59,9 +59,11 @@ public static class PhysicsBench
         var fast = new FrameMeter.Result[Rounds];
         for (int r = 0; r < Rounds; r++)
         {
-            bares[r] = FrameMeter.Measure($"physics: bare Jitter2 ({mode})", bare.Step, warmup: 20, steps: 300);
-            fast[r] = FrameMeter.Measure($"physics: bare, unordered solve ({mode})", unordered.Step, warmup: 20, steps: 300);
+            // Side by side, and in turns which goes first.
+            if (r % 2 == 0) bares[r] = FrameMeter.Measure($"physics: bare Jitter2 ({mode})", bare.Step, warmup: 20, steps: 300);
             ours[r] = FrameMeter.Measure($"physics: our layer ({mode})", () => physics.PhysicsStep(TimeState.FixedStep), warmup: 20, steps: 300);
+            if (r % 2 == 1) bares[r] = FrameMeter.Measure($"physics: bare Jitter2 ({mode})", bare.Step, warmup: 20, steps: 300);
+            fast[r] = FrameMeter.Measure($"physics: bare, unordered solve ({mode})", unordered.Step, warmup: 20, steps: 300);
             if (!threads) continue;
             gapBare[r] = WithFramesBetween($"physics: bare Jitter2 ({mode}, a frame apart)", bare.Step);
             gapOurs[r] = WithFramesBetween($"physics: our layer ({mode}, a frame apart)", () => physics.PhysicsStep(TimeState.FixedStep));
@@ -74,23 +76,28 @@ public static class PhysicsBench
         for (int i = 0; i < 100; i++) physics.PhysicsStep(TimeState.FixedStep);
         foreach (var c in counters) after += c.events;
 
+        // Each round times both sides within a second of each other: the ratio of a round sees one machine load.
+        double ratio = PairedRatio(ours, bares);
+        double awakeRatio = threads ? PairedRatio(awake, bares) : 0;
+        double gapRatio = threads ? PairedRatio(gapOurs, gapBare) : 0;
         var o = Median(ours);
         var b = Median(bares);
         Console.WriteLine(b);
         Console.WriteLine(Median(fast));
         Console.WriteLine(o);
-        string tail = $"(median of {Rounds} rounds; our layer {o.BytesPerStep:0.0} B/step, bare {b.BytesPerStep:0.0} B/step; {(after - before) / 100} trigger callbacks/step)";
-        Console.WriteLine($"{"physics: overhead (" + mode + ")",-44} ratio {o.MedianMs / b.MedianMs:0.00}x  {tail}");
+        string tail = $"(median of {Rounds} rounds' ratios; our layer {o.BytesPerStep:0.0} B/step, bare {b.BytesPerStep:0.0} B/step; {(after - before) / 100} trigger callbacks/step)";
+        Console.WriteLine($"{"physics: overhead (" + mode + ")",-44} ratio {ratio:0.00}x  {tail}");
+        Checks.Record($"physics-{(sleep ? "resting" : "awake")}{(threads ? "-threads" : "")}.ratio", ratio);
         if (threads)
         {
             var a = Median(awake);
             Console.WriteLine(a);
-            Console.WriteLine($"{"physics: overhead (" + mode + ", kept awake)",-44} ratio {a.MedianMs / b.MedianMs:0.00}x  (bare steps back to back, so its workers never go idle)");
+            Console.WriteLine($"{"physics: overhead (" + mode + ", kept awake)",-44} ratio {awakeRatio:0.00}x  (bare steps back to back, so its workers never go idle)");
             var go = Median(gapOurs);
             var gb = Median(gapBare);
             Console.WriteLine(gb);
             Console.WriteLine(go);
-            Console.WriteLine($"{"physics: overhead (" + mode + ", a frame apart)",-44} ratio {go.MedianMs / gb.MedianMs:0.00}x  (each step after a 4 ms pause, as in a game's frame: both wake their workers)");
+            Console.WriteLine($"{"physics: overhead (" + mode + ", a frame apart)",-44} ratio {gapRatio:0.00}x  (each step after a 4 ms pause, as in a game's frame: both wake their workers)");
         }
         return o;
     }
@@ -112,6 +119,14 @@ public static class PhysicsBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Array.Sort(times);
         return new FrameMeter.Result(name, times[steps / 2], times[steps / 10], times[steps * 9 / 10], bytes / (double)steps, steps);
+    }
+
+    static double PairedRatio(FrameMeter.Result[] ours, FrameMeter.Result[] bare)
+    {
+        var ratios = new double[Rounds];
+        for (int r = 0; r < Rounds; r++) ratios[r] = ours[r].MedianMs / bare[r].MedianMs;
+        Array.Sort(ratios);
+        return ratios[Rounds / 2];
     }
 
     static FrameMeter.Result Median(FrameMeter.Result[] runs)
@@ -144,6 +159,7 @@ public static class PhysicsBench
             return h;
         }
         ulong s1 = Run(false), s2 = Run(false), m1 = Run(true), m2 = Run(true);
+        Checks.Record("physics-same-start.same", s1 == s2 && m1 == m2 && s1 == m1 ? 1 : 0);
         Console.WriteLine($"{"physics: same start, same poses",-44} one thread {(s1 == s2 ? "same" : "DIFFERENT")} ({s1:x16}), threads {(m1 == m2 ? "same" : "DIFFERENT")} ({m1:x16}); "
             + $"threads against one thread {(s1 == m1 ? "same" : "different")} ({Boxes} awake boxes, {steps} steps)");
     }
@@ -175,6 +191,7 @@ public static class PhysicsBench
         Console.WriteLine(with);
         int awake = 0;
         foreach (var p in shots) if (!p.GetComponent<RigidBody>()!.IsSleeping) awake++;
+        Checks.Record("physics-parked.awake", awake);
         Console.WriteLine($"{"physics: parked projectiles",-44} ratio {with.MedianMs / without.MedianMs:0.00}x  ({awake} of {Parked} parked bodies awake)");
     }
 

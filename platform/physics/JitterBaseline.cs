@@ -36,6 +36,8 @@ internal sealed class JitterBaseline : IDisposable
         if (deterministic) world.SolveMode = SolveMode.Deterministic;
         world.Gravity = new JVector(0, -9.81f, 0);
         world.AllowDeactivation = allowSleeping;
+        // Threads as our layer runs them: awake through a step's substeps, parked at its end.
+        world.ThreadModel = World.ThreadModelType.Persistent;
         world.NarrowPhaseFilter = new TriggerPassFilter(triggers, world.NarrowPhaseFilter);
     }
 
@@ -62,6 +64,7 @@ internal sealed class JitterBaseline : IDisposable
     public void Step()
     {
         for (int i = 0; i < PhysicsWorld.Substeps; i++) world.Step(PhysicsWorld.SubstepTime, multiThreaded);
+        if (multiThreaded) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
     }
 
     public void Dispose() => world.Dispose();

@@ -6,6 +6,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JitterThreads = Jitter2.Parallelization.ThreadPool;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace FactoryRescue.Platform.Physics;
@@ -53,7 +54,24 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Steps whose overlaps were the last step's again, delivered without sorting (for the benchmark).</summary>
     internal long QuietSteps { get; private set; }
 
-    // Trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
+    // A world at rest hears the same stays step after step: each side with handlers, with its
+    // handlers, laid out flat once, so those steps look nothing up. Good while no component comes
+    // or goes and no collider changes body; a callback that does either hands the rest to the
+    // ordinary path from where it happened.
+    struct StayRun
+    {
+        public Collider Self, Other;
+        public int IdSelf, IdOther;
+        public (Component Component, ITriggerHandler Handler)[] Handlers;
+        public int Pair;
+        public bool SideB;
+    }
+
+    StayRun[] restingStays = new StayRun[64];
+    int restingStayCount, restingComponentsVersion, restingAttachVersion, attachVersion;
+    bool restingStaysReady;
+
+    // New trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
     (Collider A, Collider B)[] found = new (Collider, Collider)[256];
     int foundCount;
     readonly Dictionary<long, int> pairSlots = new();
@@ -91,6 +109,8 @@ public sealed class PhysicsWorld : EngineSystem
         world.Gravity = new JVector(0f, -9.81f, 0f);
         // Replays and headless tests need the same poses from the same start, threads or not.
         world.SolveMode = SolveMode.Deterministic;
+        // Jitter would park its workers after each substep; our step parks them itself at its end.
+        world.ThreadModel = World.ThreadModelType.Persistent;
         rayPre = AcceptProxy;
         rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not hit it
         sweepPre = AcceptProxy;
@@ -118,11 +138,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// On threads: keeps Jitter's workers spinning between steps instead of letting them sleep, which
     /// saves their wake-up at each step at the price of workers busy-waiting. Off by default (battery).
     /// </summary>
-    public bool KeepWorkersAwake
-    {
-        get => world.ThreadModel == World.ThreadModelType.Persistent;
-        set => world.ThreadModel = value ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
-    }
+    public bool KeepWorkersAwake { get; set; }
 
     /// <summary>Whether bodies that come to rest may sleep (triggers keep reporting them either way).</summary>
     public bool AllowSleeping
@@ -264,6 +280,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Puts the collider's shape on <paramref name="rb"/>'s body, or on a static body of its own.</summary>
     void Attach(Collider c, RigidBody? rb)
     {
+        attachVersion++;
         Detach(c);
         c.owner = rb;
         if (rb is null)
@@ -389,15 +406,24 @@ public sealed class PhysicsWorld : EngineSystem
         bool threads = multiThreaded;
         int knownPairs = pairs.Count;
         for (int i = 0; i < Substeps; i++) world.Step(SubstepTime, threads);
-        // Workers record in whatever order they run: put what they found in a fixed order.
-        if (threads)
+        try
         {
-            MergeFound();
-            SortFound(knownPairs);
+            // Workers record in whatever order they run: put what they found in a fixed order.
+            if (threads)
+            {
+                MergeFound();
+                SortFound(knownPairs);
+            }
+            PullBodies();
+            FindKinematicOverlaps();
+            Deliver();
         }
-        PullBodies();
-        FindKinematicOverlaps();
-        Deliver();
+        finally
+        {
+            // Jitter's workers stay awake through our bookkeeping and the callbacks, so a step that comes
+            // right after finds them awake as bare Jitter's next step does; then they sleep till the next one.
+            if (threads && !KeepWorkersAwake) JitterThreads.Instance.PauseWorkers();
+        }
     }
 
     internal void PutToSleep(RigidBody rb)
@@ -413,6 +439,14 @@ public sealed class PhysicsWorld : EngineSystem
 
     void FoundOnWorker(Collider a, Collider b)
     {
+        reportedThisStep = 1;
+        // A known overlap is marked seen right here: during the step nothing adds or removes pairs, so
+        // the workers may read the slots together, and each writes the same step into its own record.
+        if (pairSlots.TryGetValue(Key(a.id, b.id), out int known))
+        {
+            CollectionsMarshal.AsSpan(pairs)[known].SeenStep = stepIndex;
+            return;
+        }
         int slot = Interlocked.Increment(ref foundCount) - 1;
         if (slot < found.Length) found[slot] = (a, b);
     }
@@ -807,6 +841,9 @@ public sealed class PhysicsWorld : EngineSystem
         if (quiet) QuietSteps++;
         else
         {
+            // The pairs may change: lay them out again at the next rest (and keep nothing gone alive).
+            restingStaysReady = false;
+            if (restingStayCount > 0) ForgetRestingStays();
             SortPairs();
             onlyStays = deliveringGone.Count == 0 && deliveringEnter.Count == 0 && deliveringExit.Count == 0;
             sortedAtVersion = collidersVersion;
@@ -821,7 +858,7 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var p in deliveringGone) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var p in deliveringEnter) DeliverTrigger(p, TriggerPhase.Enter);
         // At rest the pairs themselves are the stays: only a step adds or drops pairs, never a callback.
-        if (quiet) for (int i = 0; i < pairs.Count; i++) DeliverTrigger(pairs[i], TriggerPhase.Stay);
+        if (quiet) DeliverRestingStays();
         else foreach (var p in deliveringStay) DeliverTrigger(p, TriggerPhase.Stay);
         foreach (var p in deliveringExit) DeliverTrigger(p, TriggerPhase.Exit);
         foreach (var c in deliveringContacts) DeliverCollision(c);
@@ -833,6 +870,90 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     enum TriggerPhase { Enter, Stay, Exit }
+
+    void DeliverRestingStays()
+    {
+        if (!restingStaysReady || restingComponentsVersion != SceneObject.ComponentsChanged || restingAttachVersion != attachVersion)
+            LayOutRestingStays();
+        var runs = restingStays;
+        int count = restingStayCount;
+        for (int r = 0; r < count; r++)
+        {
+            ref var run = ref runs[r];
+            var self = run.Self;
+            var other = run.Other;
+            if (self.id == run.IdSelf && other.id == run.IdOther && self.world is not null && other.world is not null)
+            {
+                var handlers = run.Handlers;
+                for (int i = 0; i < handlers.Length; i++)
+                {
+                    var (c, h) = handlers[i];
+                    if (!c.IsActiveAndEnabled) continue;
+                    try { h.OnTriggerStay(other); }
+                    catch (Exception e) { Engine.ReportException(c, "OnTriggerStay", e); }
+                }
+            }
+            if (restingComponentsVersion != SceneObject.ComponentsChanged || restingAttachVersion != attachVersion)
+            {
+                restingStaysReady = false;
+                DeliverStaysFrom(run.SideB ? run.Pair + 1 : run.Pair, startAtB: !run.SideB);
+                return;
+            }
+        }
+    }
+
+    void ForgetRestingStays()
+    {
+        Array.Clear(restingStays, 0, restingStayCount);
+        restingStayCount = 0;
+        restingStaysReady = false;
+    }
+
+    void LayOutRestingStays()
+    {
+        restingStayCount = 0;
+        var span = CollectionsMarshal.AsSpan(pairs);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var p = ref span[i];
+            if (!Alive(p.A, p.IdA) || !Alive(p.B, p.IdB)) continue;
+            AddRestingStay(p.A, p.IdA, p.B, p.IdB, i, sideB: false);
+            AddRestingStay(p.B, p.IdB, p.A, p.IdA, i, sideB: true);
+        }
+        restingComponentsVersion = SceneObject.ComponentsChanged;
+        restingAttachVersion = attachVersion;
+        restingStaysReady = true;
+    }
+
+    void AddRestingStay(Collider self, int idSelf, Collider other, int idOther, int pair, bool sideB)
+    {
+        var handlers = HandlersOf(self);
+        if (handlers.Length == 0) return;
+        if (restingStayCount == restingStays.Length) Array.Resize(ref restingStays, restingStays.Length * 2);
+        restingStays[restingStayCount++] = new StayRun
+        {
+            Self = self, Other = other, IdSelf = idSelf, IdOther = idOther, Handlers = handlers, Pair = pair, SideB = sideB,
+        };
+    }
+
+    /// <summary>The stays of a world at rest the ordinary way, from one side of one pair on.</summary>
+    void DeliverStaysFrom(int pair, bool startAtB)
+    {
+        if (startAtB && pair < pairs.Count)
+        {
+            var p = pairs[pair];
+            if (Alive(p.A, p.IdA) && Alive(p.B, p.IdB)) TriggerTo(p.B, p.A, TriggerPhase.Stay);
+            pair++;
+        }
+        for (int i = pair; i < pairs.Count; i++) DeliverTrigger(pairs[i], TriggerPhase.Stay);
+    }
+
+    (Component Component, ITriggerHandler Handler)[] HandlersOf(Collider self)
+    {
+        var rbObj = self.owner?.Object;
+        if (self.triggerHandlersVersion != SceneObject.ComponentsChanged || self.triggerHandlersBody != rbObj) FindTriggerHandlers(self, rbObj);
+        return self.triggerHandlers;
+    }
 
     void DeliverTrigger(in Pair p, TriggerPhase phase)
     {
@@ -852,9 +973,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     void TriggerTo(Collider self, Collider other, TriggerPhase phase)
     {
-        var rbObj = self.owner?.Object;
-        if (self.triggerHandlersVersion != SceneObject.ComponentsChanged || self.triggerHandlersBody != rbObj) FindTriggerHandlers(self, rbObj);
-        var handlers = self.triggerHandlers;
+        var handlers = HandlersOf(self);
         for (int i = 0; i < handlers.Length; i++)
         {
             var (c, h) = handlers[i];
@@ -1213,5 +1332,10 @@ public sealed class PhysicsWorld : EngineSystem
         return push;
     }
 
-    protected internal override void Shutdown() => world.Dispose();
+    protected internal override void Shutdown()
+    {
+        // Workers kept awake would spin on after the world is gone.
+        if (JitterThreads.InstanceInitialized) JitterThreads.Instance.PauseWorkers();
+        world.Dispose();
+    }
 }

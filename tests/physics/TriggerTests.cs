@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
 
@@ -307,5 +308,162 @@ public class TriggerTests
         int before = log!.Events.Count;
         host.Step(5);
         Assert.Equal(hearsAfter, log.Events.Count > before);
+    }
+}
+
+/// <summary>Writes each trigger callback, as "self&gt;other:phase", to a log shared by a scene; the first stay heard may act once.</summary>
+public sealed class StayRecorder : Component, ITriggerHandler
+{
+    public List<string> Log = null!;
+    public StrongBox<Action?> Once = new(null);
+
+    public void OnTriggerEnter(Collider other) => Log.Add(Object.Name + ">" + other.Object.Name + ":enter");
+    public void OnTriggerExit(Collider other) => Log.Add(Object.Name + ">" + other.Object.Name + ":exit");
+
+    public void OnTriggerStay(Collider other)
+    {
+        Log.Add(Object.Name + ">" + other.Object.Name + ":stay");
+        var act = Once.Value;
+        Once.Value = null;
+        act?.Invoke();
+    }
+}
+
+public class RestingTriggerTests
+{
+    public enum MidStep { Nothing, HandlerAddedLater, ColliderOffLater, HandlerOffLater, ObjectDestroyedLater }
+
+    const int ActStep = 5;
+
+    // A world at rest hands out its stays from a list laid out once. Whatever the first callback of a
+    // step changes for the callbacks still to come must be heard exactly as the ordinary path hears
+    // it: the same scene with one body awake far away (so every step sorts its pairs) is the yardstick.
+    // The change is made to the pair heard last in the step before.
+    [Theory]
+    [InlineData(MidStep.Nothing, false, "{self}>{other}:stay", true)]
+    [InlineData(MidStep.HandlerAddedLater, false, "{other}>{self}:stay", true)]
+    [InlineData(MidStep.ColliderOffLater, false, "{self}>{other}:stay", false)]
+    [InlineData(MidStep.HandlerOffLater, false, "{self}>{other}:stay", false)]
+    [InlineData(MidStep.ObjectDestroyedLater, false, "{self}>{other}:exit", false)]
+    [InlineData(MidStep.HandlerAddedLater, true, "{other}>{self}:stay", true)]
+    [InlineData(MidStep.ColliderOffLater, true, "{self}>{other}:stay", false)]
+    public void A_change_made_by_a_stay_callback_in_a_world_at_rest_is_heard_as_in_a_world_in_motion(MidStep what, bool threads, string entry, bool heardThatStep)
+    {
+        var resting = Run(what, threads, awakeElsewhere: false);
+        var moving = Run(what, threads, awakeElsewhere: true);
+
+        Assert.True(resting.ActedAtRest, "the resting scene should have been at rest in the step the change was made");
+        Assert.False(moving.ActedAtRest);
+        Assert.Equal(moving.Log, resting.Log);
+        // And the change did reach the rest of that very step.
+        var key = entry.Replace("{self}", resting.Self).Replace("{other}", resting.Other);
+        int from = resting.Log.IndexOf("step " + ActStep), to = resting.Log.IndexOf("step " + (ActStep + 1));
+        Assert.Equal(heardThatStep, resting.Log.GetRange(from, to - from).Contains(key));
+    }
+
+    // At rest with no one listening inside, then a listener is moved in and settles: its rest must be
+    // laid out anew although no component came or went.
+    [Fact]
+    public void A_listener_that_comes_to_rest_in_a_trigger_nobody_heard_hears_a_stay_each_step()
+    {
+        using var host = Build.Host();
+        var physics = host.Engine.GetSystem<PhysicsWorld>();
+        int Steps(int frames)
+        {
+            double t = host.Engine.Time.PhysicsTime;
+            host.Step(frames);
+            return (int)Math.Round((host.Engine.Time.PhysicsTime - t) / TimeState.FixedStep);
+        }
+        Build.Floor();
+        Build.Box("Volume", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(-1f, 0.5f, 0f);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<RigidBody>();
+        var late = new SceneObject("Late");
+        late.Transform.Position = new Vector3(8f, 0.5f, 0f);
+        late.AddComponent<BoxCollider>();
+        var rb = late.AddComponent<RigidBody>();
+        var log = late.AddComponent<ContactLog>();
+        host.RunFor(5);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping && rb.IsSleeping);
+        long quiet = physics.QuietSteps;
+        int steps = Steps(30);
+        Assert.Equal(quiet + steps, physics.QuietSteps); // at rest, and nobody hears the crate inside
+        Assert.Equal(0, log.Count("stay:"));
+
+        late.Transform.Position = new Vector3(1f, 0.5f, 0f);
+        host.RunFor(5);
+        Assert.True(rb.IsSleeping);
+        quiet = physics.QuietSteps;
+        int stays = log.Count("stay:Volume");
+        steps = Steps(30);
+        Assert.Equal(quiet + steps, physics.QuietSteps);
+        Assert.Equal(stays + steps, log.Count("stay:Volume"));
+    }
+
+    static (List<string> Log, bool ActedAtRest, string Self, string Other) Run(MidStep what, bool threads, bool awakeElsewhere)
+    {
+        using var host = Build.Host();
+        var physics = host.Engine.GetSystem<PhysicsWorld>();
+        physics.MultiThreaded = threads;
+        var log = new List<string>();
+        var once = new StrongBox<Action?>(null);
+        Build.Floor();
+        void Listen(SceneObject o)
+        {
+            var r = o.AddComponent<StayRecorder>();
+            r.Log = log;
+            r.Once = once;
+        }
+        void Crate(string name, float x, float z, bool listens)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, 0.5f, z);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<RigidBody>();
+            if (listens) Listen(o);
+        }
+        for (int v = 0; v < 3; v++) Listen(Build.Box("Volume" + v, new Vector3(v * 4f - 4f, 1f, 0f), new Vector3(3f, 2f, 3f), trigger: true));
+        Crate("Crate0", -4f, 0f, listens: true);
+        Crate("Crate1", 0f, 0f, listens: false);
+        Crate("Crate2", 4f, -0.6f, listens: true);
+        Crate("Crate3", 4f, 0.6f, listens: false);
+        if (awakeElsewhere)
+        {
+            // Drifts on its own, far from everything, so the world is never at rest.
+            var rb = Build.Ball("Drifter", new Vector3(-9f, 8f, -9f), 0.25f).GetComponent<RigidBody>()!;
+            rb.UseGravity = false;
+            rb.Velocity = new Vector3(1f, 0f, 0f);
+        }
+        host.RunFor(4);
+        log.Clear();
+        bool actedAtRest = false;
+        string selfName = "", otherName = "";
+        for (int step = 0; step < 20; step++)
+        {
+            if (step == ActStep)
+            {
+                var last = log.FindLast(e => e.EndsWith(":stay", StringComparison.Ordinal))!;
+                var names = last[..last.IndexOf(':')].Split('>');
+                (selfName, otherName) = (names[0], names[1]);
+                var self = SceneObject.Find(selfName)!;
+                var other = SceneObject.Find(otherName)!;
+                once.Value = what switch
+                {
+                    MidStep.Nothing => null,
+                    MidStep.HandlerAddedLater => () => Listen(other),
+                    MidStep.ColliderOffLater => () => other.GetComponent<BoxCollider>()!.Enabled = false,
+                    MidStep.HandlerOffLater => () => self.GetComponent<StayRecorder>()!.Enabled = false,
+                    _ => () => EngineObject.Destroy(other),
+                };
+            }
+            log.Add("step " + step);
+            long quiet = physics.QuietSteps;
+            host.Step(1);
+            if (step == ActStep) actedAtRest = physics.QuietSteps == quiet + 1;
+        }
+        log.Add("step 20");
+        return (log, actedAtRest, selfName, otherName);
     }
 }
