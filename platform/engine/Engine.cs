@@ -76,6 +76,8 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public MainThreadDispatcher Dispatcher { get; }
     internal RoutineScheduler Routines { get; }
+    /// <summary>Counts layer changes of any object, so caches sorted by layer (the physics' rays past the crowd) know to sort again.</summary>
+    internal int LayerChanges;
     internal InvokeScheduler Invokes { get; }
 
     public int ObjectCount => allObjects.Count;

@@ -34,7 +34,17 @@ public sealed class SceneObject : EngineObject
     public Engine Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value == layer) return;
+            layer = value;
+            Engine.LayerChanges++;
+        }
+    }
+    int layer;
     /// <summary>This object and its children never move once their scene is loaded (walls, floors,
     /// fixed props): the renderer may merge their meshes.</summary>
     public bool IsStatic { get; set; }

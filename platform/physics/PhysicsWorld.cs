@@ -1109,7 +1109,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// Layers of the crowd (the kit puts its characters on one). A ray cast whose mask leaves all of
     /// them out is cast in a broad phase of its own that holds everything else, so its cost does not
     /// grow with the crowd it crosses, and the crowd moving never touches it. Which colliders it holds
-    /// is settled by their layers when a shape off the crowd last came, went or changed.
+    /// is settled by their layers when a shape off the crowd last came, went or changed, or a layer changed.
     /// </summary>
     public int CrowdLayers
     {
@@ -1123,7 +1123,7 @@ public sealed class PhysicsWorld : EngineSystem
     readonly Dictionary<RigidBodyShape, SightProxy> sightOf = new(ReferenceEqualityComparer.Instance);
     readonly DynamicTree.RayCastFilterPre sightPre;
     bool sightMembersChanged = true;
-    int sightStep = -1;
+    int sightStep = -1, sightLayerChanges;
 
     bool OffCrowd(Collider c) => crowdLayers != 0 && (crowdLayers & (1 << (c.Object.Layer & 31))) == 0;
 
@@ -1143,6 +1143,11 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Brings the broad phase past the crowd up to date: its members when a shape off the crowd came, went or changed; its boxes after a step or a move by code.</summary>
     void RefreshSight()
     {
+        if (sightLayerChanges != Engine.LayerChanges)
+        {
+            sightLayerChanges = Engine.LayerChanges;
+            sightMembersChanged = true;
+        }
         if (sightMembersChanged)
         {
             sightMembersChanged = false;

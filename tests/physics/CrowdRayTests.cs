@@ -10,7 +10,7 @@ public class CrowdRayTests
     const int Crowd = 11;
     const int Mask = Platform.Physics.Physics.DefaultRaycastLayers & ~(1 << Crowd);
 
-    public enum Change { Nothing, Stepped, WallMoved, WallAdded, WallSwitchedOff, WallResized, PropAdded, PropTeleported, CrowdMoved }
+    public enum Change { Nothing, Stepped, WallMoved, WallAdded, WallSwitchedOff, WallResized, PropAdded, PropTeleported, CrowdMoved, PeopleLeftTheCrowd }
 
     [Theory]
     [InlineData(Change.Nothing)]
@@ -22,6 +22,7 @@ public class CrowdRayTests
     [InlineData(Change.PropAdded)]
     [InlineData(Change.PropTeleported)]
     [InlineData(Change.CrowdMoved)]
+    [InlineData(Change.PeopleLeftTheCrowd)]
     public void A_ray_that_leaves_the_crowd_out_finds_what_the_whole_broad_phase_finds(Change change)
     {
         using var host = Build.Host();
@@ -60,6 +61,7 @@ public class CrowdRayTests
             case Change.PropTeleported: for (int i = 0; i < props.Count; i++) props[i].Transform.Position = new Vector3(i * 2f - 8f, 1f, 1f); break;
             case Change.PropAdded: for (int i = 0; i < 6; i++) Build.Ball("NewProp" + i, new Vector3(i * 2f - 5f, 1f, 0f), radius: 0.8f); break;
             case Change.CrowdMoved: foreach (var o in crowd) o.Transform.Position += new Vector3(1.5f, 0f, -1f); break;
+            case Change.PeopleLeftTheCrowd: for (int i = 0; i < crowd.Count; i += 2) crowd[i].Layer = 0; break;
         }
         Compare(physics, new Random(2), ref crossed);
         // The rays did cross the crowd: with it in the mask, many stop on a person first.
