@@ -219,4 +219,46 @@ public class SensingTests
         Assert.Same(front, enemy.currentTarget);
         Assert.True(enemy.canSeeTarget);
     }
+
+    /// <summary>The grid's answer against every character weighed one by one, in crowds thin and dense, from inside and outside them.</summary>
+    [Theory]
+    [InlineData(30, 20f, 0f, 0f, 0f, 45f, 8)]
+    [InlineData(400, 20f, 0f, 0f, 0f, 45f, 8)]
+    [InlineData(400, 20f, 3f, 0f, 2f, 45f, 8)]      // the next few past those already tried
+    [InlineData(400, 20f, 0f, 0f, 0f, 7f, 8)]       // a short reach
+    [InlineData(400, 150f, 10f, -20f, 0f, 45f, 3)]  // a wide world: wider cells
+    [InlineData(200, 20f, 60f, 40f, 0f, 45f, 8)]    // looking from outside the crowd
+    [InlineData(200, 20f, 90f, 0f, 0f, 45f, 8)]     // too far from all of them
+    public void The_grid_hands_out_the_nearest_live_foes_in_reach_nearest_first(int count, float spread, float x, float z, float after, float reach, int take)
+    {
+        using var host = KitBuild.Host();
+        var rng = new Random(count + (int)x);
+        var foes = new List<Enemy>();
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("C" + i);
+            // On a jittered lattice, apart enough that no two push each other while the test steps.
+            float gap = 2f * spread / side;
+            o.Transform.Position = new Vector3(-spread + (i % side + 0.5f + (float)(rng.NextDouble() - 0.5) * 0.5f) * gap, 0,
+                -spread + (i / side + 0.5f + (float)(rng.NextDouble() - 0.5) * 0.5f) * gap);
+            var ai = o.AddComponent<Enemy>();
+            ai.mode = i % 3 == 0 ? AIMode.Companion : AIMode.Enemy;
+            ai.chaseSpeed = ai.patrolSpeed = 0f;
+            ai.senseRange = ai.hearRange = 0f;
+            if (i % 7 == 0) ai.Enabled = false; // switched off: never handed out
+            foes.Add(ai);
+        }
+        host.Step(2);
+        var kit = host.Engine.GetSystem<KitWorld>();
+        var center = new Vector3(x, 0, z);
+        var got = new KitWorld.Nearby[take];
+        int n = kit.NearestFoes(Team.Player, center, after, reach, got);
+        var expected = foes.Where(f => f.team == Team.Enemy && f.Enabled)
+            .Select(f => Vector3.Distance(f.Transform.Position, center))
+            .Where(d => d > after && d <= reach).OrderBy(d => d).Take(take).ToList();
+        Assert.Equal(expected.Count, n);
+        for (int i = 0; i < n; i++) Assert.True(MathF.Abs(expected[i] - got[i].Distance) < 1e-3f, $"foe {i}: {got[i].Distance} m, expected {expected[i]} m");
+        Assert.All(got.Take(n), f => Assert.Equal(Team.Enemy, f.Character.team));
+    }
 }
