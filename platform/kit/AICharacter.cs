@@ -260,6 +260,7 @@ public class AICharacter : KitCharacter
     /// </summary>
     internal void Sense()
     {
+        SenseProbe.Look();
         var pos = Transform.Position;
         float lookTo = senseRange;
         bool keep = false;
@@ -306,7 +307,10 @@ public class AICharacter : KitCharacter
             {
                 var (c, d) = (nearest[i].Character, nearest[i].Distance);
                 if (c == this) continue;
-                if (!InCone(c, d)) { tested = d; continue; }
+                // Weighed by where the grid has it, so a foe passed over is never read.
+                if (!InCone(nearest[i].Offset, d)) { tested = d; continue; }
+                // The grid is as the frame's first look found them.
+                if (c.isDead || c.team == team || !c.IsActiveAndEnabled) { tested = d; continue; }
                 if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
                 if (HasLineOfSight(c)) { best = c; break; }
                 tested = d;
@@ -318,12 +322,11 @@ public class AICharacter : KitCharacter
         return best;
     }
 
-    bool InCone(KitCharacter c, float distance)
+    bool InCone(Vector3 to, float distance)
     {
-        var to = c.Transform.Position - Transform.Position;
         to.Y = 0f;
-        return distance <= hearRange || MathUtil.Angle(Transform.Forward with { Y = 0f }, to) <= viewAngle * 0.5f
-            || mode == AIMode.Companion;
+        return distance <= hearRange || mode == AIMode.Companion
+            || MathUtil.Angle(Transform.Forward with { Y = 0f }, to) <= viewAngle * 0.5f;
     }
 
     bool HasLineOfSight(KitCharacter c)
@@ -341,6 +344,7 @@ public class AICharacter : KitCharacter
         int mask = Physics.Physics.DefaultRaycastLayers & ~(1 << KitWorld.CharacterLayer);
         for (int i = 0; i < 4; i++)
         {
+            SenseProbe.Ray(from, dir, len - done, mask);
             if (!Physics.Physics.Raycast(from, dir, out var hit, len - done, mask, TriggerQuery.Ignore)) return true;
             if (hit.Transform.IsChildOf(c.Transform)) return true;
             if (!hit.Transform.IsChildOf(Transform) && hit.Collider.Object.GetComponent<KitCharacter>() is null) return false;

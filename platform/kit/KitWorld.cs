@@ -57,23 +57,27 @@ public sealed class KitWorld : EngineSystem
     int[] keys = new int[64];
     int[] cellStart = new int[1];
 
-    /// <summary>A foe found around a point, and how far it is.</summary>
+    /// <summary>A foe found around a point: how far it is and which way (from where the grid has it).</summary>
     internal struct Nearby
     {
         public float Distance;
+        public Vector3 Offset;
         public KitCharacter Character;
     }
 
     /// <summary>
-    /// Fills <paramref name="nearest"/> with the live, enabled characters not of <paramref name="team"/>
-    /// farther from <paramref name="center"/> than <paramref name="after"/> and at most <paramref name="reach"/>
+    /// Fills <paramref name="nearest"/> with the characters not of <paramref name="team"/> that were
+    /// live and enabled when the grid was built (at the frame's first look), farther from
+    /// <paramref name="center"/> than <paramref name="after"/> and at most <paramref name="reach"/>
     /// away, nearest first, as many as it holds; returns how many. Reads only the cells the reach
-    /// touches, and measures from where each stood when the grid was built (at the frame's first
-    /// look: a frame's run at most off). Allocates nothing once sized.
+    /// touches and none of the characters: it measures from where each stood when the grid was
+    /// built (a frame's run at most off), so whoever takes one checks that it is still live.
+    /// Allocates nothing once sized.
     /// </summary>
     internal int NearestFoes(Team team, Vector3 center, float after, float reach, Span<Nearby> nearest)
     {
         if (gridFrame != GameTime.FrameCount || gridCount != characters.Count) BuildGrid();
+        SenseProbe.Pass(team, center, after, reach);
         if (gridLive == 0 || nearest.Length == 0 || reach < 0f) return 0;
         float r = reach, r2 = r * r, lo2 = after > 0f ? after * after : -1f;
         if (center.X + r < minX || center.Z + r < minZ || center.X - r > minX + cols * cell || center.Z - r > minZ + rows * cell) return 0;
@@ -88,6 +92,7 @@ public sealed class KitWorld : EngineSystem
             {
                 int row = baseKey + z * cols;
                 if (cellStart[row] == cellStart[row + cols]) continue; // none of them in this row
+                SenseProbe.Row();
                 // Only the stretch of this row of cells that the circle of reach crosses.
                 float bz = minZ + z * cell;
                 float dz = center.Z < bz ? bz - center.Z : center.Z > bz + cell ? center.Z - bz - cell : 0f;
@@ -99,14 +104,14 @@ public sealed class KitWorld : EngineSystem
                 {
                     var p = places[i] - center;
                     float d2 = p.LengthSquared();
+                    SenseProbe.Weigh();
                     if (d2 > r2 || d2 <= lo2) continue;
+                    SenseProbe.Reach();
                     float d = MathF.Sqrt(d2);
-                    var c = sorted[i];
-                    if (c.isDead || c.team == team || !c.IsActiveAndEnabled) continue;
                     if (found == nearest.Length && d >= nearest[found - 1].Distance) continue;
                     int j = found < nearest.Length ? found++ : found - 1;
                     for (; j > 0 && nearest[j - 1].Distance > d; j--) nearest[j] = nearest[j - 1];
-                    nearest[j] = new Nearby { Distance = d, Character = c };
+                    nearest[j] = new Nearby { Distance = d, Offset = p, Character = sorted[i] };
                 }
             }
         }

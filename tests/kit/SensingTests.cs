@@ -220,6 +220,46 @@ public class SensingTests
         Assert.True(enemy.canSeeTarget);
     }
 
+    public enum Since { Nothing, Fallen, SwitchedOff, Turned }
+
+    // The grid is laid out by a frame's first look; a foe that falls, is switched off or changes
+    // sides after that is not taken by a later look of the same frame.
+    [Theory]
+    [InlineData(Since.Nothing, true)]
+    [InlineData(Since.Fallen, false)]
+    [InlineData(Since.SwitchedOff, false)]
+    [InlineData(Since.Turned, false)]
+    public void A_foe_changed_since_the_frames_first_look_is_passed_over(Since since, bool taken)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var e = new SceneObject("Enemy");
+        var enemy = e.AddComponent<Enemy>();
+        enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
+        var f = new SceneObject("Foe");
+        f.Transform.Position = new Vector3(0f, 0f, 8f);
+        var foe = f.AddComponent<Enemy>();
+        foe.mode = AIMode.Companion;
+        foe.chaseSpeed = foe.patrolSpeed = foe.turnSpeed = 0f;
+        foe.senseRange = 0f;
+        host.Step(2);
+        enemy.SetMode(AIMode.Enemy); // forgets what it saw
+        Assert.Null(enemy.currentTarget);
+
+        // This frame's first look: the grid holds the foe.
+        var kit = host.Engine.GetSystem<KitWorld>();
+        Assert.Equal(1, kit.NearestFoes(Team.Enemy, e.Transform.Position, -1f, 45f, new KitWorld.Nearby[4]));
+        switch (since)
+        {
+            case Since.Fallen: foe.currentHealth = 0f; foe.CheckHealth(); break;
+            case Since.SwitchedOff: foe.Enabled = false; break;
+            case Since.Turned: foe.SetMode(AIMode.Enemy); break;
+        }
+        enemy.Sense();
+        Assert.Same(taken ? foe : null, enemy.currentTarget);
+        Assert.Equal(taken, enemy.canSeeTarget);
+    }
+
     /// <summary>The grid's answer against every character weighed one by one, in crowds thin and dense, from inside and outside them.</summary>
     [Theory]
     [InlineData(30, 20f, 0f, 0f, 0f, 45f, 8)]
