@@ -161,11 +161,12 @@ public static class KitBench
 
     /// <summary>
     /// AI looking for foes: 50 to 400 soldiers of two sides, too tough to die. "yard": in the kit's
-    /// yard in facing ranks with long sight, so the more there are, the more each one sees (every
-    /// look weighs all of them). "spread": on an open ground that grows with their number, in squads
+    /// yard in facing ranks ten deep with long sight, so the more there are, the more each one sees
+    /// (all of them are in its reach). "spread": on an open ground that grows with their number, in squads
     /// with the AI's own sight range, so each sees about as many at every count. After they have
-    /// met: one frame of the whole fight, and one look by every AI (the costly part) as its share
-    /// of a frame (one AI in twelve looks each frame at 0.2 s between looks).
+    /// met: one frame of the whole fight; one look by every AI back to back (the costly part) as its
+    /// share of a frame (one AI in twelve looks each frame at 0.2 s between looks); and the looks as
+    /// the game makes them, a frame's share at their turns between frames.
     /// </summary>
     public static FrameMeter.Result RunSensing()
     {
@@ -175,6 +176,8 @@ public static class KitBench
             int[] counts = { 50, 100, 200, 400 };
             var frames = new double[counts.Length];
             var looks = new double[counts.Length];
+            var framed = new double[counts.Length];
+            var grids = new double[counts.Length];
             string layout = yard ? "yard" : "spread";
             for (int k = 0; k < counts.Length; k++)
             {
@@ -187,17 +190,94 @@ public static class KitBench
                     for (int i = 0; i < ais.Count; i++) ais[i].Sense();
                 }, warmup: 30, steps: 120);
                 int perInterval = (int)MathF.Round(ais[0].senseInterval * 60f); // headless frames are 1/60 s
+                Probe(host, ais, layout, counts[k], look.MedianMs);
+                var inFrame = LooksInFrames(host, ais, perInterval);
                 frames[k] = frame.MedianMs;
                 looks[k] = look.MedianMs / perInterval;
+                (grids[k], framed[k]) = inFrame;
                 int seeing = 0;
-                foreach (var ai in ais) if (ai.canSeeTarget) seeing++;
+                float away = 0f;
+                foreach (var ai in ais)
+                    if (ai.canSeeTarget && ai.currentTarget is { } t) { seeing++; away += Vector3.Distance(t.Transform.Position, ai.Transform.Position); }
                 Console.WriteLine(frame);
-                Console.WriteLine($"{"sensing (" + layout + "): " + counts[k] + " AI, looks a frame",-44} median {looks[k],8:0.000} ms  (all {ais.Count} looking once: {look.MedianMs:0.000} ms, over {perInterval} frames; {seeing} see a foe)");
+                Console.WriteLine($"{"sensing (" + layout + "): " + counts[k] + " AI, looks a frame",-44} median {looks[k],8:0.000} ms  (all {ais.Count} looking once: {look.MedianMs:0.000} ms, over {perInterval} frames; {seeing} see a foe, {away / Math.Max(1, seeing):0.0} m away on average)");
+                Console.WriteLine($"{"sensing (" + layout + "): " + counts[k] + " AI, in the frames",-44} median {grids[k] + framed[k],8:0.0000} ms  (a frame's share of the looks at their turns between frames: grid {grids[k]:0.0000} ms, looks {framed[k]:0.0000} ms)");
                 last = frame;
             }
-            Console.WriteLine($"{"sensing (" + layout + "): 400 AI against 100",-44} ratio {frames[3] / frames[1]:0.00}x a frame, {looks[3] / looks[1]:0.00}x the looks (4x is linear)");
+            Console.WriteLine($"{"sensing (" + layout + "): 400 AI against 100",-44} ratio {frames[3] / frames[1]:0.00}x a frame, {looks[3] / looks[1]:0.00}x the looks back to back, {(grids[3] + framed[3]) / (grids[1] + framed[1]):0.00}x in the frames (grid {grids[3] / grids[1]:0.00}x, looks {framed[3] / framed[1]:0.00}x) (4x is linear)");
         }
         return last;
+    }
+
+    /// <summary>
+    /// The looks as the game makes them: a share of the AI each frame, between frames that leave the
+    /// caches as a frame does (a loop of every AI looking in turn keeps 100 of them in cache, not 400).
+    /// The AI's own looks are put off and the bench makes each one at its turn instead, so only the
+    /// looks are timed: first the grid they share (laid out by a frame's first look), then the looks;
+    /// medians over frames of a frame's share, in ms.
+    /// </summary>
+    static (double grid, double looks) LooksInFrames(HeadlessHost host, List<AICharacter> ais, int perInterval)
+    {
+        float interval = ais[0].senseInterval;
+        foreach (var ai in ais) ai.senseInterval = 1e9f;
+        // Every AI makes its last own look within one interval.
+        host.Step(perInterval + 1);
+        const int Frames = 600, Warmup = 120;
+        var grid = new double[Frames];
+        var looks = new double[Frames];
+        var kit = host.Engine.GetSystem<KitWorld>();
+        var none = new KitWorld.Nearby[1];
+        for (int f = -Warmup; f < Frames; f++)
+        {
+            host.Step();
+            int turn = (int)(host.Frames % perInterval);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            kit.NearestFoes(Team.Enemy, Vector3.Zero, -1f, 0f, none);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            int made = 0;
+            for (int i = turn; i < ais.Count; i += perInterval, made++) ais[i].Sense();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (f < 0) continue;
+            grid[f] = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            // Per look, then as a frame's share: 100 AI make 8 or 9 looks a frame, 400 make 33 or 34,
+            // so a median frame's looks alone would not be 4x apart.
+            looks[f] = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, made) * ais.Count / perInterval;
+        }
+        foreach (var ai in ais) ai.senseInterval = interval;
+        Array.Sort(grid);
+        Array.Sort(looks);
+        return (grid[Frames / 2], looks[Frames / 2]);
+    }
+
+    /// <summary>
+    /// Built with -p:DefineConstants=SENSING_PROBE only: what a look does at each count (grid passes,
+    /// rows and places weighed, foes in reach, rays and their length) and its time split, the rays
+    /// and grid queries of one round replayed on their own, the rest being the look's own work.
+    /// </summary>
+    [System.Diagnostics.Conditional("SENSING_PROBE")]
+    static void Probe(HeadlessHost host, List<AICharacter> ais, string layout, int count, double lookMs)
+    {
+        SenseProbe.Reset();
+        SenseProbe.Recording = true;
+        for (int i = 0; i < ais.Count; i++) ais[i].Sense();
+        SenseProbe.Recording = false;
+        double n = SenseProbe.Looks;
+        double dist = 0; int withTarget = 0;
+        foreach (var ai in ais) if (ai.currentTarget is { } t) { dist += Vector3.Distance(t.Transform.Position, ai.Transform.Position); withTarget++; }
+        var rays = SenseProbe.RayCalls.ToArray();
+        var grid = SenseProbe.GridCalls.ToArray();
+        var kit = host.Engine.GetSystem<KitWorld>();
+        var scratch = new KitWorld.Nearby[AICharacter.FoesPerPass];
+        var rayT = FrameMeter.Measure("rays", () =>
+        {
+            for (int i = 0; i < rays.Length; i++) FactoryRescue.Platform.Physics.Physics.Raycast(rays[i].from, rays[i].dir, out _, rays[i].len, rays[i].mask, FactoryRescue.Platform.Physics.TriggerQuery.Ignore);
+        }, warmup: 30, steps: 120);
+        var gridT = FrameMeter.Measure("grid", () =>
+        {
+            for (int i = 0; i < grid.Length; i++) kit.NearestFoes(grid[i].team, grid[i].center, grid[i].after, grid[i].reach, scratch);
+        }, warmup: 30, steps: 120);
+        double ns = 1e6 / n;
+        Console.WriteLine($"probe ({layout}) {count}: per look passes {SenseProbe.Passes / n:0.00} rows {SenseProbe.Rows / n:0.00} weighed {SenseProbe.Weighed / n:0.0} in reach {SenseProbe.InReach / n:0.0} rays {SenseProbe.Rays / n:0.00} ray len {SenseProbe.RayLength / Math.Max(1, SenseProbe.Rays):0.0} m target dist {dist / Math.Max(1, withTarget):0.0} m; ns/look: all {lookMs * ns:0} rays {rayT.MedianMs * ns:0} grid {gridT.MedianMs * ns:0} rest {(lookMs - rayT.MedianMs - gridT.MedianMs) * ns:0}");
     }
 
     static List<AICharacter> BuildSpread(HeadlessHost host, int count)
@@ -243,12 +323,15 @@ public static class KitBench
             player.Transform.Position = new Vector3(0f, 0f, -32f);
             foreach (var o in host.Engine.AllObjects())
                 if (o.GetComponent<AICharacter>() is { } existing) existing.Object.SetActive(false);
+            int files = ((count + 1) / 2 + 9) / 10;
             for (int k = 0; k < count; k++)
             {
                 bool enemy = (k & 1) == 0;
                 int n = k / 2;
-                // Ranks of 20, 3 m apart, 2.5 m between ranks: 200 a side fit between the walls.
-                var at = new Vector3(-28.5f + (n % 20) * 3f, 0f, (enemy ? 1f : -1f) * (6f + (n / 20) * 2.5f));
+                // Ten ranks deep, 3 m apart, 2.5 m between ranks, as wide as their number needs (200 a
+                // side fit between the walls): the farther ranks see their foes from as far at every
+                // count, so a look is the same work at each and only how many there are grows.
+                var at = new Vector3((n % files - (files - 1) * 0.5f) * 3f, 0f, (enemy ? 1f : -1f) * (6f + (n / files) * 2.5f));
                 var o = KitYard.MakeSoldier((enemy ? "Enemy" : "Ally") + k, at, enemy ? AIMode.Enemy : AIMode.Companion,
                     enemy ? CharacterBody.EnemyColor : CharacterBody.CompanionColor);
                 o.Transform.Rotation = MathUtil.Euler(0f, enemy ? 180f : 0f, 0f);
