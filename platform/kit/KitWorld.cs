@@ -13,6 +13,8 @@ public sealed class KitWorld : EngineSystem
     public const int CharacterLayer = 11;
 
     readonly List<KitCharacter> characters = new();
+    // Alongside: laying out the grid reads a character and its transform, not the object between.
+    readonly List<Transform> transforms = new();
     int sensingMask = 1 << CharacterLayer;
     long senseSlots;
 
@@ -25,8 +27,8 @@ public sealed class KitWorld : EngineSystem
 
     internal void Add(KitCharacter c)
     {
-        if (!characters.Contains(c)) characters.Add(c);
         var o = c.Object;
+        if (!characters.Contains(c)) { characters.Add(c); transforms.Add(o.Transform); }
         if (o.Layer == Layers.Default) o.Layer = CharacterLayer;
         sensingMask |= 1 << (o.Layer & 31);
         // Sight rays leave this layer out: they are cast past the crowd.
@@ -37,7 +39,8 @@ public sealed class KitWorld : EngineSystem
     internal float NextSensePhase() => (float)(senseSlots++ * 0.6180339887498949 % 1.0);
     internal void Remove(KitCharacter c)
     {
-        characters.Remove(c);
+        int i = characters.IndexOf(c);
+        if (i >= 0) { characters.RemoveAt(i); transforms.RemoveAt(i); }
         // A removed character must not be handed out by the grid of this frame.
         gridFrame = long.MinValue;
     }
@@ -126,15 +129,16 @@ public sealed class KitWorld : EngineSystem
         gridLive = 0;
         if (n == 0) return;
         if (keys.Length < n) { keys = new int[Math.Max(n, keys.Length * 2)]; sorted = new KitCharacter[keys.Length]; places = new Vector3[keys.Length]; placesIn = new Vector3[keys.Length]; }
-        // The fallen and the switched off are left out: no look has to step over them.
+        // The fallen are left out: no look has to step over them. The list holds only the enabled
+        // (a character leaves it when switched off, its object deactivated or destroyed).
         float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
         for (int i = 0; i < n; i++)
         {
             var c = characters[i];
-            if (c.isDead || !c.IsActiveAndEnabled) { keys[i] = -1; continue; }
-            var p = c.Transform.Position;
+            if (c.isDead) { keys[i] = -1; continue; }
+            var p = transforms[i].Position;
             placesIn[i] = p;
-            keys[i] = 0;
+            keys[i] = (int)c.team & 1;
             gridLive++;
             x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
             z0 = MathF.Min(z0, p.Z); z1 = MathF.Max(z1, p.Z);
@@ -156,7 +160,7 @@ public sealed class KitWorld : EngineSystem
             var p = placesIn[i];
             int cx = Math.Clamp((int)((p.X - minX) / cell), 0, cols - 1);
             int cz = Math.Clamp((int)((p.Z - minZ) / cell), 0, rows - 1);
-            int key = ((int)characters[i].team & 1) * cellsPerTeam + cz * cols + cx;
+            int key = keys[i] * cellsPerTeam + cz * cols + cx;
             keys[i] = key;
             cellStart[key + 1]++;
         }
