@@ -178,7 +178,10 @@ public sealed class PhysicsWorld : EngineSystem
     internal void Register(RigidBody rb)
     {
         if (rb.world is not null) return;
-        var b = world.CreateRigidBody();
+        // A body switched off and on again takes back its own Jitter body, parked in the world.
+        var b = rb.parkedIn == this ? rb.parkedBody! : world.CreateRigidBody();
+        rb.parkedBody = null;
+        rb.parkedIn = null;
         b.Tag = rb;
         rb.world = this;
         rb.body = b;
@@ -221,15 +224,45 @@ public sealed class PhysicsWorld : EngineSystem
         rb.colliders.Clear();
         foreach (var c in scratchColliders)
         {
-            c.shape = null; // the shape goes with the body
+            if (c.shape is not null)
+            {
+                b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.spareShape = c.shape; // kept for a return to the same pose on a body
+            }
+            c.shape = null;
             c.body = null;
             c.owner = null;
             if (c.IsActiveAndEnabled) Attach(c, FindOwner(c));
             else Unregister(c);
         }
         scratchColliders.Clear();
-        world.Remove(b);
+        Park(b);
+        rb.parkedBody = b;
+        rb.parkedIn = this;
     }
+
+    /// <summary>
+    /// Keeps a Jitter body of a switched-off component for its return: shapeless, still and static,
+    /// it costs the step nothing, and switching back on builds nothing.
+    /// </summary>
+    static void Park(JBody b)
+    {
+        if (b.MotionType != MotionType.Static)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            b.MotionType = MotionType.Static;
+        }
+        b.Tag = null;
+    }
+
+    /// <summary>A switched-off body or collider is destroyed: its parked Jitter body goes for good.</summary>
+    internal void DropParked(JBody b)
+    {
+        if (!shutDown) world.Remove(b);
+    }
+
+    bool shutDown;
 
     internal void ApplyMotionType(RigidBody rb)
     {
@@ -285,7 +318,9 @@ public sealed class PhysicsWorld : EngineSystem
         c.owner = rb;
         if (rb is null)
         {
-            var b = world.CreateRigidBody();
+            var b = c.parkedIn == this ? c.parkedBody! : world.CreateRigidBody();
+            c.parkedBody = null;
+            c.parkedIn = null;
             b.Tag = c;
             b.MotionType = MotionType.Static;
             c.body = b;
@@ -304,7 +339,16 @@ public sealed class PhysicsWorld : EngineSystem
         if (OffCrowd(c)) sightMembersChanged = true;
         if (c.owner is null)
         {
-            world.Remove(c.body);
+            // Static geometry keeps its own body and shape for a return to the same place.
+            if (c.shape is not null)
+            {
+                c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.spareShape = c.shape;
+            }
+            if (c.parkedIn is not null) c.parkedIn.DropParked(c.parkedBody!);
+            Park(c.body);
+            c.parkedBody = c.body;
+            c.parkedIn = this;
         }
         else
         {
@@ -1341,6 +1385,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         // Workers kept awake would spin on after the world is gone.
         if (JitterThreads.InstanceInitialized) JitterThreads.Instance.PauseWorkers();
+        shutDown = true;
         world.Dispose();
     }
 }
