@@ -149,6 +149,8 @@ public sealed class PhysicsWorld : EngineSystem
 
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
+    /// <summary>Jitter's own bodies, parked ones included.</summary>
+    internal int JitterBodyCount => world.RigidBodies.Count;
 
     // ---- layers ---------------------------------------------------------------------------------
 
