@@ -224,23 +224,38 @@ public sealed class PhysicsWorld : EngineSystem
         scratchColliders.Clear();
         scratchColliders.AddRange(rb.colliders);
         rb.colliders.Clear();
+        bool gone = GoingForGood(rb);
         foreach (var c in scratchColliders)
         {
-            if (c.shape is not null)
+            if (c.shape is not null && !gone)
             {
                 b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
                 c.spareShape = c.shape; // kept for a return to the same pose on a body
             }
-            c.shape = null;
+            c.shape = null; // destroyed, the shapes go with the body
             c.body = null;
             c.owner = null;
             if (c.IsActiveAndEnabled) Attach(c, FindOwner(c));
             else Unregister(c);
         }
         scratchColliders.Clear();
+        if (gone)
+        {
+            world.Remove(b);
+            return;
+        }
         Park(b);
         rb.parkedBody = b;
         rb.parkedIn = this;
+    }
+
+    /// <summary>Switched off on its way to destruction: nothing is worth keeping for a return.</summary>
+    static bool GoingForGood(Component c)
+    {
+        if (c.destroyQueued) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.Object.destroyQueued) return true;
+        return false;
     }
 
     /// <summary>
@@ -287,7 +302,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.slot = colliders.Count;
         colliders.Add(c);
         c.transform.moveListener = onMoved;
-        Attach(c, FindOwner(c));
+        var owner = FindOwner(c, takePending: true);
+        if (c.body is null) Attach(c, owner);
     }
 
     internal void Unregister(Collider c)
@@ -301,13 +317,27 @@ public sealed class PhysicsWorld : EngineSystem
         c.id = 0; // its overlaps end: the next step tells the other sides, under the old id nothing matches again
     }
 
-    static RigidBody? FindOwner(Collider c)
+    /// <summary>
+    /// The body the collider moves with. With <paramref name="takePending"/>, a body switched on in
+    /// the same activation whose own turn has not come yet is put in the world first, so the
+    /// collider does not stand as static geometry for a moment (a static body built and dropped).
+    /// </summary>
+    RigidBody? FindOwner(Collider c, bool takePending = false)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var comps = t.Object.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is RigidBody { body: not null } rb) return rb;
+            {
+                if (comps[i] is not RigidBody rb) continue;
+                if (rb.body is not null) return rb;
+                // About to be told it is on, in this same activation: its own switching on finds it in the world.
+                if (takePending && !rb.enabledCalled && !rb.pendingCreate && rb.world is null && rb.IsActiveAndEnabled && !GoingForGood(rb))
+                {
+                    Register(rb);
+                    if (rb.body is not null) return rb;
+                }
+            }
         }
         return null;
     }
@@ -339,7 +369,11 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (c.body is null) return;
         if (OffCrowd(c)) sightMembersChanged = true;
-        if (c.owner is null)
+        if (c.owner is null && GoingForGood(c))
+        {
+            world.Remove(c.body);
+        }
+        else if (c.owner is null)
         {
             // Static geometry keeps its own body and shape for a return to the same place.
             if (c.shape is not null)

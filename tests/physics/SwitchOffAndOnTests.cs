@@ -100,6 +100,25 @@ public class SwitchOffAndOnTests
     }
 
     [Fact]
+    public void A_collider_switched_on_with_the_body_it_sits_on_never_stands_as_static_geometry_on_its_own()
+    {
+        using var host = Build.Host();
+        var world = host.Engine.GetSystem<PhysicsWorld>();
+        int empty = world.JitterBodyCount;
+        var o = new SceneObject("Crate");
+        o.SetActive(false);
+        var box = o.AddComponent<BoxCollider>(); // before its body: switched on first
+        o.AddComponent<RigidBody>();
+        o.SetActive(true);
+        Assert.NotNull(box.AttachedRigidBody);
+        Assert.Equal(1, world.JitterBodyCount - empty);
+        host.Step(2);
+        o.SetActive(false);
+        o.SetActive(true);
+        Assert.Equal(1, world.JitterBodyCount - empty);
+    }
+
+    [Fact]
     public void A_collider_destroyed_while_switched_off_leaves_nothing_behind_in_the_world()
     {
         using var host = Build.Host();
