@@ -65,6 +65,8 @@ public static class KitYard
     public static SceneObject Build(int enemies, bool autopilot)
     {
         var (player, director, _) = BuildGrounds();
+        // A yard of an engine that was shut down never destroyed its spots one by one.
+        PropSpot.All.Clear();
         for (int i = 0; i < propSpots.Length; i++)
             new SceneObject("PropSpot" + i).AddComponent<PropSpot>().Set(propSpots[i].prop, propSpots[i].at, propSpots[i].yaw);
 
@@ -217,7 +219,8 @@ public static class KitYard
     internal sealed class PropSpot : Component
     {
         public const string SpotTag = "PropSpot";
-        // The spots of the yard that is up, walked without a search each time the props go back.
+        // The spots of the yard that is up (one engine at a time), walked without a search each
+        // time the props go back.
         internal static readonly List<PropSpot> All = new();
         Prefab prefab = null!;
         Vector3 at;
