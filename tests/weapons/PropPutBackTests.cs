@@ -137,6 +137,40 @@ public class PropPutBackTests
     }
 
     [Fact]
+    public void A_put_back_pane_breaks_again_when_the_player_rolls_into_it()
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var at = new Vector3(0f, 0f, 3f);
+        var pane = Props.GlassPane.Instantiate(at, Quaternion.Identity).GetComponent<vBreakableObject>()!;
+        pane.reusable = true;
+        int broken = 0;
+        pane.OnBroken.AddListener(() => broken++);
+        var runner = new SceneObject("Runner") { Tag = ThirdPersonController.PlayerTag };
+        var controller = runner.AddComponent<ThirdPersonController>();
+        controller.cameraTransform = new SceneObject("View").Transform;
+        host.Step(3);
+        for (int round = 1; round <= 2; round++)
+        {
+            runner.Transform.Position = Vector3.Zero;
+            host.Step(3);
+            controller.scriptedMove = new Vector2(0f, 1f);
+            controller.PressRoll();
+            host.RunFor(1.5);
+            controller.scriptedMove = Vector2.Zero;
+            Assert.Equal(round, broken);
+            Assert.False(pane.Object.ActiveInHierarchy);
+            // Back in place once the runner is out of the way, whole and solid.
+            runner.Transform.Position = new Vector3(0f, 0f, -6f);
+            host.Step(3);
+            pane.PutBack(at, Quaternion.Identity);
+            host.Step(3);
+            Assert.True(pane.Object.ActiveInHierarchy && !pane.isBroken);
+            Assert.True(pane._collider!.InWorld);
+        }
+    }
+
+    [Fact]
     public void Putting_back_a_whole_prop_or_one_that_is_not_reusable_does_nothing()
     {
         using var host = KitBuild.Host();
