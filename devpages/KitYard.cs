@@ -244,7 +244,9 @@ public static class KitYard
         void Build()
         {
             current = prefab.Instantiate(at, turn).GetComponent<vBreakableObject>();
-            if (current is not null) current.reusable = true;
+            if (current is null) return;
+            current.reusable = true;
+            current.Prepare();
         }
 
         public void Restore()

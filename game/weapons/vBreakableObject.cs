@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using FactoryRescue.Platform.Audio;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
 using FactoryRescue.Platform.Physics;
@@ -89,8 +90,9 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
         }
         // As the routine below, switching off instead of destroying, with the rest done late in
         // the frame (a routine would be built for each break).
-        if (_rigidBody is not null) _rigidBody.Enabled = false;
+        // The solid box first, so that only the roll trigger falls back to static geometry.
         if (_collider is not null) _collider.Enabled = false;
+        if (_rigidBody is not null) _rigidBody.Enabled = false;
         breakPending = true;
     }
 
@@ -127,6 +129,23 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
         }
         pieces.SetParent(null, worldPositionStays: true);
         pieces.Object.SetActive(true);
+    }
+
+    /// <summary>
+    /// Builds what the first break of a <see cref="reusable"/> prop would build (its pieces'
+    /// bodies and shapes), now, while a level or yard is being set up, and parks it, silently.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!reusable || isBroken || brokenObject is not { } pieces || !pieces.Object.Exists || pieces.Object.ActiveSelf) return;
+        if (pieces.Object.GetComponent<BrokenPieces>() is not { Parked: false } fly) return;
+        fly.Remember();
+        var sound = pieces.Object.GetComponent<AudioSource>();
+        bool play = sound is not null && sound.PlayOnEnable;
+        if (sound is not null) sound.PlayOnEnable = false;
+        pieces.Object.SetActive(true);
+        pieces.Object.SetActive(false);
+        if (sound is not null) sound.PlayOnEnable = play;
     }
 
     /// <summary>

@@ -136,6 +136,42 @@ public class PropPutBackTests
         Assert.Equal(2, broken);
     }
 
+    [Theory]
+    [InlineData("Crate")]
+    [InlineData("OilBarrel")]
+    [InlineData("GlassPane")]
+    public void A_prop_prepared_up_front_prepares_in_silence_and_its_first_break_builds_no_bodies_for_its_pieces(string name)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var prop = Template(name).Instantiate(Home, Turn).GetComponent<vBreakableObject>()!;
+        prop.reusable = true;
+        prop.Prepare();
+        var pieces = prop.brokenObject!;
+        var sound = pieces.Object.GetComponent<Platform.Audio.AudioSource>()!;
+        Assert.Equal(0, sound.PlayCount);
+        Assert.True(sound.PlayOnEnable);
+        Assert.False(pieces.Object.ActiveSelf);
+        Assert.Same(prop.Transform, pieces.Parent);
+        host.Step(5);
+        Assert.Equal(0, sound.PlayCount);
+        var world = host.Engine.GetSystem<PhysicsWorld>();
+        int built = world.JitterBodyCount;
+
+        prop.TakeDamage(new DamageRecord(10), false);
+        host.Step(2);
+
+        // The pieces fly on the bodies built up front; only a prop on a body of its own leaves its
+        // roll trigger standing as static geometry for the rest of that frame, on a body of its own.
+        Assert.True(pieces.Object.ActiveInHierarchy);
+        Assert.Equal(built + (prop._rigidBody is null ? 0 : 1), world.JitterBodyCount);
+        Assert.Equal(1, sound.PlayCount);
+        host.RunFor(0.5);
+        prop.PutBack(Home, Turn);
+        host.Step(2);
+        Assert.True(prop.Object.ActiveInHierarchy && !prop.isBroken);
+    }
+
     [Fact]
     public void A_put_back_pane_breaks_again_when_the_player_rolls_into_it()
     {
