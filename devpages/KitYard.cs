@@ -65,6 +65,8 @@ public static class KitYard
     public static SceneObject Build(int enemies, bool autopilot)
     {
         var (player, director, _) = BuildGrounds();
+        // A yard of an engine that was shut down never destroyed its spots one by one.
+        PropSpot.All.Clear();
         for (int i = 0; i < propSpots.Length; i++)
             new SceneObject("PropSpot" + i).AddComponent<PropSpot>().Set(propSpots[i].prop, propSpots[i].at, propSpots[i].yaw);
 
@@ -205,34 +207,52 @@ public static class KitYard
     /// <summary>Puts every broken prop of the yard back (key P; the autopilot does it now and then).</summary>
     public static void RestoreProps()
     {
-        foreach (var o in SceneObject.FindAllWithTag(PropSpot.SpotTag))
-            o.GetComponent<PropSpot>()?.Restore();
+        var spots = PropSpot.All;
+        for (int i = 0; i < spots.Count; i++) spots[i].Restore();
     }
 
     /// <summary>
-    /// A prop's place. A broken prop stays broken, as in the levels (building one costs as much
-    /// as a frame of a firefight), until the yard is asked to put its props back.
+    /// A prop's place. A broken prop stays broken, as in the levels, until the yard is asked to put
+    /// its props back: then the same prop stands up again with its pieces gathered under it
+    /// (building one anew costs as much as a frame of a firefight).
     /// </summary>
     internal sealed class PropSpot : Component
     {
         public const string SpotTag = "PropSpot";
+        // The spots of the yard that is up (one engine at a time), walked without a search each
+        // time the props go back.
+        internal static readonly List<PropSpot> All = new();
         Prefab prefab = null!;
         Vector3 at;
-        float yaw;
-        SceneObject? current;
+        Quaternion turn;
+        vBreakableObject? current;
 
         public void Set(Prefab p, Vector3 position, float degrees)
         {
             prefab = p;
             at = position;
-            yaw = degrees;
+            turn = MathUtil.Euler(0f, degrees, 0f);
             Object.Tag = SpotTag;
-            current = p.Instantiate(at, MathUtil.Euler(0f, yaw, 0f));
+            Build();
+            All.Add(this);
+        }
+
+        protected override void OnDestroy() => All.Remove(this);
+
+        public vBreakableObject? Prop => current;
+
+        void Build()
+        {
+            current = prefab.Instantiate(at, turn).GetComponent<vBreakableObject>();
+            if (current is null) return;
+            current.reusable = true;
+            current.Prepare();
         }
 
         public void Restore()
         {
-            if (current is null || !current.Exists) current = prefab.Instantiate(at, MathUtil.Euler(0f, yaw, 0f));
+            if (current is null || !current.Exists) Build();
+            else current.PutBack(at, turn);
         }
     }
 

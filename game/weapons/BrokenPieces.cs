@@ -26,15 +26,32 @@ public sealed class BrokenPieces : Component
     float startAlpha = 1f;
     bool burst;
 
+    // Where they lie under the intact prop, for a prop that is put back (see Remember).
+    Transform? homeParent;
+    Vector3 homePosition;
+    Quaternion homeRotation;
+    Vector3[] pieceHomes = [];
+    Quaternion[] pieceTurns = [];
+    bool remembered;
+    float homeAlpha;
+
     public float Age => age;
 
+    /// <summary>Whether they are parked once faded (and can be gathered back), rather than destroyed.</summary>
+    public bool Parked => remembered;
+
     // On the first frame, once every piece's body is in the world.
-    protected override void OnStart()
+    protected override void OnStart() => Burst();
+
+    void Burst()
     {
         if (burst) return;
         burst = true;
-        bodies.Clear();
-        Object.GetComponentsInChildren(bodies);
+        if (!remembered)
+        {
+            bodies.Clear();
+            Object.GetComponentsInChildren(bodies);
+        }
         var centre = Transform.Position;
         var from = origin ?? centre - new Vector3(0f, 0.3f, 0f);
         var rng = Object.Engine.Random;
@@ -52,10 +69,58 @@ public sealed class BrokenPieces : Component
 
     protected override void OnUpdate()
     {
+        // Shown again after being gathered: OnStart does not come a second time.
+        if (!burst) Burst();
         age += GameTime.Delta;
         if (age < lifetime) return;
         float k = 1f - MathUtil.Clamp01((age - lifetime) / MathF.Max(1e-3f, fadeTime));
         if (material is not null) material.Color = material.Color.WithAlpha(startAlpha * k);
-        if (k <= 0f) Destroy(Object);
+        if (k > 0f) return;
+        if (remembered) Object.SetActive(false);
+        else Destroy(Object);
+    }
+
+    /// <summary>
+    /// Notes where the pieces lie under the intact prop, before they are first set free, so that
+    /// <see cref="Gather"/> can lay them back; from then on they are parked when faded, not destroyed.
+    /// </summary>
+    public void Remember()
+    {
+        if (remembered) return;
+        remembered = true;
+        homeParent = Transform.Parent;
+        homePosition = Transform.LocalPosition;
+        homeRotation = Transform.LocalRotation;
+        bodies.Clear();
+        Object.GetComponentsInChildren(bodies, includeInactive: true);
+        pieceHomes = new Vector3[bodies.Count];
+        pieceTurns = new Quaternion[bodies.Count];
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            pieceHomes[i] = bodies[i].Transform.LocalPosition;
+            pieceTurns[i] = bodies[i].Transform.LocalRotation;
+        }
+        homeAlpha = material?.Color.A ?? 1f;
+    }
+
+    /// <summary>Hides the pieces and lays them back where they lay under the intact prop, still and unfaded.</summary>
+    public void Gather()
+    {
+        if (!remembered) return;
+        Object.SetActive(false);
+        Transform.SetParent(homeParent, worldPositionStays: false);
+        Transform.LocalPosition = homePosition;
+        Transform.LocalRotation = homeRotation;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.Transform.LocalPosition = pieceHomes[i];
+            b.Transform.LocalRotation = pieceTurns[i];
+            b.Sleep();
+        }
+        if (material is not null) material.Color = material.Color.WithAlpha(homeAlpha);
+        age = 0f;
+        burst = false;
+        origin = null;
     }
 }

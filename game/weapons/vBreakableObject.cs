@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using FactoryRescue.Platform.Audio;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
 using FactoryRescue.Platform.Physics;
@@ -25,6 +26,13 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
     /// <summary>Where the blow that broke it landed, when it was known; the pieces fly away from it.</summary>
     public Vector3? breakPoint { get; private set; }
 
+    /// <summary>
+    /// Broken, it is switched off rather than destroyed, and its pieces are parked once faded, so
+    /// <see cref="PutBack"/> can stand it up again without building anything.
+    /// </summary>
+    public bool reusable;
+    bool breakPending;
+
     protected override void OnStart()
     {
         _collider = GetComponent<Collider>();
@@ -36,7 +44,7 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
         if (isBroken) return;
         isBroken = true;
         if (damage is not null) breakPoint = damage.hitPosition;
-        StartRoutine(BreakObjet());
+        Break();
     }
 
     public void OnTriggerEnter(Collider other) { }
@@ -49,7 +57,7 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
         if (controller is null || !controller.isRolling || isBroken) return;
         isBroken = true;
         breakPoint = other.Transform.Position + new Vector3(0f, 0.4f, 0f);
-        StartRoutine(BreakObjet());
+        Break();
     }
 
     // Our physics reports a contact after resolving it, when the prop has already slowed: the
@@ -69,8 +77,32 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
         {
             isBroken = true;
             breakPoint = c.Point;
-            StartRoutine(BreakObjet());
+            Break();
         }
+    }
+
+    void Break()
+    {
+        if (!reusable)
+        {
+            StartRoutine(BreakObjet());
+            return;
+        }
+        // As the routine below, switching off instead of destroying, with the rest done late in
+        // the frame (a routine would be built for each break).
+        // The solid box first, so that only the roll trigger falls back to static geometry.
+        if (_collider is not null) _collider.Enabled = false;
+        if (_rigidBody is not null) _rigidBody.Enabled = false;
+        breakPending = true;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!breakPending) return;
+        breakPending = false;
+        ShowPieces();
+        OnBroken.Invoke();
+        Object.SetActive(false);
     }
 
     /// <summary>Takes the intact prop out of physics, then shows the pieces in its place and removes it.</summary>
@@ -79,15 +111,63 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
         if (_rigidBody is not null) Destroy(_rigidBody);
         if (_collider is not null) Destroy(_collider);
         yield return WaitEndOfFrame.Instance;
-        var pieces = brokenObject;
-        // A prop authored without pieces just goes.
-        if (pieces is not null && pieces.Object.Exists)
-        {
-            pieces.SetParent(null, worldPositionStays: true);
-            if (pieces.Object.GetComponent<BrokenPieces>() is { } fly) fly.origin = breakPoint;
-            pieces.Object.SetActive(true);
-        }
+        ShowPieces();
         OnBroken.Invoke();
         Destroy(Object);
+    }
+
+    void ShowPieces()
+    {
+        var pieces = brokenObject;
+        // A prop authored without pieces just goes.
+        if (pieces is null || !pieces.Object.Exists) return;
+        var fly = pieces.Object.GetComponent<BrokenPieces>();
+        if (fly is not null)
+        {
+            if (reusable) fly.Remember();
+            fly.origin = breakPoint;
+        }
+        pieces.SetParent(null, worldPositionStays: true);
+        pieces.Object.SetActive(true);
+    }
+
+    /// <summary>
+    /// Builds what the first break of a <see cref="reusable"/> prop would build (its pieces'
+    /// bodies and shapes), now, while a level or yard is being set up, and parks it, silently.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!reusable || isBroken || brokenObject is not { } pieces || !pieces.Object.Exists || pieces.Object.ActiveSelf) return;
+        if (pieces.Object.GetComponent<BrokenPieces>() is not { Parked: false } fly) return;
+        fly.Remember();
+        var sound = pieces.Object.GetComponent<AudioSource>();
+        bool play = sound is not null && sound.PlayOnEnable;
+        if (sound is not null) sound.PlayOnEnable = false;
+        pieces.Object.SetActive(true);
+        pieces.Object.SetActive(false);
+        if (sound is not null) sound.PlayOnEnable = play;
+    }
+
+    /// <summary>
+    /// Stands a broken <see cref="reusable"/> prop up again, whole, at the given pose, its pieces
+    /// gathered back under it (also while they are still flying). Does nothing to a whole prop.
+    /// </summary>
+    public void PutBack(Vector3 position, Quaternion rotation)
+    {
+        if (!isBroken || !reusable) return;
+        isBroken = false;
+        breakPending = false;
+        breakPoint = null;
+        if (brokenObject is { } pieces && pieces.Object.Exists && pieces.Object.GetComponent<BrokenPieces>() is { } fly)
+            fly.Gather();
+        Transform.SetPositionAndRotation(position, rotation);
+        speedIntoStep = Vector3.Zero;
+        if (_rigidBody is not null)
+        {
+            _rigidBody.Sleep(); // no speed or force left over from before it broke
+            _rigidBody.Enabled = true;
+        }
+        if (_collider is not null) _collider.Enabled = true;
+        Object.SetActive(true);
     }
 }

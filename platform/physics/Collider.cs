@@ -24,6 +24,8 @@ public abstract class Collider : Component
     internal JBody? body;            // the Jitter body carrying the shape (the owner's, or a static one of its own)
     internal RigidBodyShape? shape;
     internal RigidBodyShape? spareShape; // taken off its body, free to go back on while the size and placement hold
+    internal JBody? parkedBody;      // its static body while it is out of the world, taken back on its return
+    internal PhysicsWorld? parkedIn;
     internal int syncedVersion;
     internal int movedStep = -1;
     // The trigger handlers on its object and its body's object, in calling order, as of ComponentsChanged.
@@ -73,6 +75,12 @@ public abstract class Collider : Component
 
     protected sealed override void OnEnable() => Object.Engine.GetSystem<PhysicsWorld>().Register(this);
     protected sealed override void OnDisable() => world?.Unregister(this);
+    protected sealed override void OnDestroy()
+    {
+        parkedIn?.DropParked(parkedBody!);
+        parkedIn = null;
+        parkedBody = null;
+    }
 
     /// <summary>Size or centre changed: queries made before the next step must already see it.</summary>
     internal void ShapeChanged()

@@ -149,6 +149,8 @@ public sealed class PhysicsWorld : EngineSystem
 
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
+    /// <summary>Jitter's own bodies, parked ones included.</summary>
+    internal int JitterBodyCount => world.RigidBodies.Count;
 
     // ---- layers ---------------------------------------------------------------------------------
 
@@ -178,7 +180,10 @@ public sealed class PhysicsWorld : EngineSystem
     internal void Register(RigidBody rb)
     {
         if (rb.world is not null) return;
-        var b = world.CreateRigidBody();
+        // A body switched off and on again takes back its own Jitter body, parked in the world.
+        var b = rb.parkedIn == this ? rb.parkedBody! : world.CreateRigidBody();
+        rb.parkedBody = null;
+        rb.parkedIn = null;
         b.Tag = rb;
         rb.world = this;
         rb.body = b;
@@ -219,17 +224,62 @@ public sealed class PhysicsWorld : EngineSystem
         scratchColliders.Clear();
         scratchColliders.AddRange(rb.colliders);
         rb.colliders.Clear();
+        bool gone = GoingForGood(rb);
         foreach (var c in scratchColliders)
         {
-            c.shape = null; // the shape goes with the body
+            if (c.shape is not null && !gone)
+            {
+                b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.spareShape = c.shape; // kept for a return to the same pose on a body
+            }
+            c.shape = null; // destroyed, the shapes go with the body
             c.body = null;
             c.owner = null;
             if (c.IsActiveAndEnabled) Attach(c, FindOwner(c));
             else Unregister(c);
         }
         scratchColliders.Clear();
-        world.Remove(b);
+        if (gone)
+        {
+            world.Remove(b);
+            return;
+        }
+        Park(b);
+        rb.parkedBody = b;
+        rb.parkedIn = this;
     }
+
+    /// <summary>Switched off on its way to destruction: nothing is worth keeping for a return.</summary>
+    static bool GoingForGood(Component c)
+    {
+        if (c.destroyQueued) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.Object.destroyQueued) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Keeps a Jitter body of a switched-off component for its return: shapeless, still and static,
+    /// it costs the step nothing, and switching back on builds nothing.
+    /// </summary>
+    static void Park(JBody b)
+    {
+        if (b.MotionType != MotionType.Static)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            b.MotionType = MotionType.Static;
+        }
+        b.Tag = null;
+    }
+
+    /// <summary>A switched-off body or collider is destroyed: its parked Jitter body goes for good.</summary>
+    internal void DropParked(JBody b)
+    {
+        if (!shutDown) world.Remove(b);
+    }
+
+    bool shutDown;
 
     internal void ApplyMotionType(RigidBody rb)
     {
@@ -252,7 +302,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.slot = colliders.Count;
         colliders.Add(c);
         c.transform.moveListener = onMoved;
-        Attach(c, FindOwner(c));
+        var owner = FindOwner(c, takePending: true);
+        if (c.body is null) Attach(c, owner);
     }
 
     internal void Unregister(Collider c)
@@ -266,13 +317,27 @@ public sealed class PhysicsWorld : EngineSystem
         c.id = 0; // its overlaps end: the next step tells the other sides, under the old id nothing matches again
     }
 
-    static RigidBody? FindOwner(Collider c)
+    /// <summary>
+    /// The body the collider moves with. With <paramref name="takePending"/>, a body switched on in
+    /// the same activation whose own turn has not come yet is put in the world first, so the
+    /// collider does not stand as static geometry for a moment (a static body built and dropped).
+    /// </summary>
+    RigidBody? FindOwner(Collider c, bool takePending = false)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var comps = t.Object.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is RigidBody { body: not null } rb) return rb;
+            {
+                if (comps[i] is not RigidBody rb) continue;
+                if (rb.body is not null) return rb;
+                // About to be told it is on, in this same activation: its own switching on finds it in the world.
+                if (takePending && !rb.enabledCalled && !rb.pendingCreate && rb.world is null && rb.IsActiveAndEnabled && !GoingForGood(rb))
+                {
+                    Register(rb);
+                    if (rb.body is not null) return rb;
+                }
+            }
         }
         return null;
     }
@@ -285,7 +350,9 @@ public sealed class PhysicsWorld : EngineSystem
         c.owner = rb;
         if (rb is null)
         {
-            var b = world.CreateRigidBody();
+            var b = c.parkedIn == this ? c.parkedBody! : world.CreateRigidBody();
+            c.parkedBody = null;
+            c.parkedIn = null;
             b.Tag = c;
             b.MotionType = MotionType.Static;
             c.body = b;
@@ -302,9 +369,22 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (c.body is null) return;
         if (OffCrowd(c)) sightMembersChanged = true;
-        if (c.owner is null)
+        if (c.owner is null && GoingForGood(c))
         {
             world.Remove(c.body);
+        }
+        else if (c.owner is null)
+        {
+            // Static geometry keeps its own body and shape for a return to the same place.
+            if (c.shape is not null)
+            {
+                c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.spareShape = c.shape;
+            }
+            if (c.parkedIn is not null) c.parkedIn.DropParked(c.parkedBody!);
+            Park(c.body);
+            c.parkedBody = c.body;
+            c.parkedIn = this;
         }
         else
         {
@@ -1341,6 +1421,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         // Workers kept awake would spin on after the world is gone.
         if (JitterThreads.InstanceInitialized) JitterThreads.Instance.PauseWorkers();
+        shutDown = true;
         world.Dispose();
     }
 }

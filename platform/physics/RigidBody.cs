@@ -22,6 +22,8 @@ public sealed class RigidBody : Component
 
     internal PhysicsWorld? world;
     internal JBody? body;
+    internal JBody? parkedBody;   // its own Jitter body while switched off, taken back when switched on
+    internal PhysicsWorld? parkedIn;
     internal Transform? transform;
     internal int slot = -1;
     internal int syncedVersion;
@@ -185,6 +187,12 @@ public sealed class RigidBody : Component
 
     protected override void OnEnable() => Object.Engine.GetSystem<PhysicsWorld>().Register(this);
     protected override void OnDisable() => world?.Unregister(this);
+    protected override void OnDestroy()
+    {
+        parkedIn?.DropParked(parkedBody!);
+        parkedIn = null;
+        parkedBody = null;
+    }
 
     Vector3 ApplyInverseInertia(Vector3 v)
     {
