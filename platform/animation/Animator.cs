@@ -229,10 +229,26 @@ public sealed class Animator : Component, ITickable
 
     protected override void OnEnable()
     {
+        PrepareEvents();
         system ??= AnimationSystem.Of(this);
         if (!KeepStateOnDisable || current is null) EnterDefault();
         system.animators.Add(this);
     }
 
     protected override void OnDisable() => system?.animators.Remove(this);
+
+    // Components added after enabling (a prefab's set-up) are in by the start.
+    protected override void OnStart() => PrepareEvents();
+
+    AnimatorController? preparedFor;
+    int preparedComponents = -1;
+
+    void PrepareEvents()
+    {
+        if (controller is null || (preparedFor == controller && preparedComponents == Object.components.Count)) return;
+        preparedFor = controller;
+        preparedComponents = Object.components.Count;
+        var states = controller.States;
+        for (int i = 0; i < states.Count; i++) states[i].Clip?.PrepareEvents(Object);
+    }
 }

@@ -16,6 +16,10 @@ public abstract class Component : EngineObject
     internal bool pendingCreate;
     internal int updateSlot = -1, lateSlot = -1, stepSlot = -1;
     internal ComponentKind kind = null!;
+    /// <summary>Order of attaching, process-wide: an object's components are in rising order.</summary>
+    internal long serial;
+    static long lastSerial;
+    internal static long LastSerial => lastSerial;
 
     public SceneObject Object => owner ?? throw new InvalidOperationException("Component is not attached");
     public Transform Transform => Object.Transform;
@@ -41,6 +45,7 @@ public abstract class Component : EngineObject
     {
         owner = o;
         kind = ComponentKind.Of(GetType());
+        serial = Interlocked.Increment(ref lastSerial);
     }
 
     // ---- callbacks ----------------------------------------------------------------------------
