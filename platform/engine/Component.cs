@@ -84,7 +84,7 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine under a name, so that it can be stopped by that name.</summary>
     public RoutineHandle StartRoutine(string name, IEnumerator routine) => Object.Engine.Routines.Start(this, routine, name);
 
-    public void StopRoutine(RoutineHandle? handle) { if (handle is not null) Object.Engine.Routines.Stop(handle); }
+    public void StopRoutine(RoutineHandle? handle) { if (handle is { } h) Object.Engine.Routines.Stop(h); }
     public void StopRoutine(string name) => Object.Engine.Routines.StopByName(this, name);
     public void StopAllRoutines() => Object.Engine.Routines.StopAll(this);
 
