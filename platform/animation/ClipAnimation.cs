@@ -211,6 +211,9 @@ public sealed class ClipAnimation : Component, ITickable
         if (PlayAutomatically && clip is not null) Play(clip.Name);
     }
 
+    // Made with its object, enabled or not, so a clip played later finds its events looked up.
+    protected override void OnCreate() => PrepareEvents();
+
     // Components added after enabling (a prefab's set-up) are in by the start.
     protected override void OnStart() => PrepareEvents();
 

@@ -31,11 +31,14 @@ public class MessageTests
     }
 
     /// <summary>Used by one test only, so its operations are not looked up anywhere before.</summary>
-    public sealed class Tally : Component
+    public class Tally : Component
     {
         public int total;
         public void Tick(int n) => total += n;
     }
+
+    /// <summary>A type of its own, so the other case's look-up does not serve this one.</summary>
+    public sealed class LaterTally : Tally { }
 
     static (HeadlessHost host, SceneObject obj) Host(params Type[] components)
     {
@@ -95,23 +98,32 @@ public class MessageTests
         Assert.Contains(host.Log.Lines, l => l.Contains("Exception in Thrower.Hit") && l.Contains("boom"));
     }
 
-    [Fact]
-    public void A_clips_events_are_looked_up_when_the_animator_starts_so_the_first_one_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a cut scene's animator waits disabled until its scene plays
+    public void A_clips_events_are_looked_up_when_the_animator_is_made_so_the_first_one_allocates_nothing(bool enabledLater)
     {
         var c = new AnimatorController("Ticker");
         c.AddState("Run", new AnimationClip("Run", 1f) { Loop = true }.AddEvent(0.5f, "Tick", 2));
         Tally? tally = null;
+        Animator? animator = null;
         var host = AnimScene.Host(o =>
         {
-            o.AddComponent<Animator>().Controller = c;
+            animator = o.AddComponent<Animator>();
+            animator.Controller = c;
+            animator.Enabled = !enabledLater;
             // Added after the animator, as a prefab's set-up may.
-            tally = o.AddComponent<Tally>();
+            tally = (Tally)o.AddComponent(enabledLater ? typeof(LaterTally) : typeof(Tally));
         });
         using var _ = host;
+        // In a level other animators run already: the animation system is there.
+        host.Engine.GetSystem<AnimationSystem>();
         host.Step(6);
         Assert.Equal(0, tally!.total);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(30);
+        // Enabling in play is part of what must not pay the look-up.
+        if (enabledLater) animator!.Enabled = true;
+        host.Step(enabledLater ? 40 : 30);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(2, tally.total);
         Assert.Equal(0, bytes);
