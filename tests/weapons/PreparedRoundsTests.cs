@@ -1,4 +1,5 @@
 using System.Numerics;
+using FactoryRescue.Platform.Engine;
 using FactoryRescue.Game.Weapons;
 using FactoryRescue.Platform.Kit;
 using FactoryRescue.Tests.Engine;
@@ -58,5 +59,50 @@ public class PreparedRoundsTests
         host.Step(30);
         Assert.Equal(0, pool.Active);
         Assert.Empty(Gun.Live(host.Engine));
+    }
+
+    static (HeadlessHost host, vShooterWeapon gun, Transform shooter) Armed(WeaponDefinition d)
+    {
+        vShooterWeapon? w = null;
+        var host = TestScenes.HostWith(() => w = Arsenal.WeaponPrefab(d).Instantiate().GetComponent<vShooterWeapon>());
+        host.Step(3);
+        return (host, w!, new SceneObject("Shooter").Transform);
+    }
+
+    [Theory]
+    [InlineData("Shotgun")]
+    [InlineData("EnemyRifle")]
+    public void A_made_guns_first_shots_build_no_object(string name)
+    {
+        var d = Arsenal.Find(name)!;
+        var (host, w, shooter) = Armed(d);
+        using var _ = host;
+        int objects = host.Engine.ObjectCount;
+        for (int shot = 0; shot < 3; shot++)
+        {
+            w.ShootEffect(new Vector3(0f, 0f, 20f), shooter);
+            Assert.Equal(d.ProjectilesPerShot, w.pendingPushes);
+            host.Step(2);
+        }
+        Assert.Equal(objects, host.Engine.ObjectCount);
+    }
+
+    [Fact]
+    public void A_rifles_later_shots_allocate_nothing()
+    {
+        var (host, w, shooter) = Armed(Arsenal.EnemyRifle);
+        using var _ = host;
+        w.ShootEffect(new Vector3(0f, 0f, 20f), shooter);
+        host.Step(2);
+        long bytes = 0;
+        for (int shot = 0; shot < 3; shot++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.ShootEffect(new Vector3(0f, 0f, 20f), shooter);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Step(2);
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, w.pendingPushes);
     }
 }
