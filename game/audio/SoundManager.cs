@@ -33,8 +33,11 @@ public sealed class SoundManager : Component
     public bool isSoundON;
     public bool isSoundPlaying;
 
-    // The delays live in shared waits so that a request allocates only its routine.
+    // The delays live in shared waits, and the one request in flight (isSoundPlaying holds back a
+    // second) reuses one routine object: a typed letter allocates nothing.
     static readonly WaitSeconds noDelay = new(0f), typingDelay = new(0.2f);
+    readonly DelayedSound request = new();
+    RoutineHandle requestRun;
 
     protected override void OnCreate()
     {
@@ -93,19 +96,70 @@ public sealed class SoundManager : Component
             7 => (doorCloseSound, 0.2f),
             _ => (elevatorPlaySound, 0.2f),
         };
-        StartRoutine(PlaySoundWithDelay(clip, delay, 1f, soundVol));
+        // Still in flight though isSoundPlaying was cleared from outside: leave it be, start afresh.
+        if (requestRun.IsRunning) { StartRoutine(PlaySoundWithDelay(clip, delay, 1f, soundVol)); return; }
+        request.Arm(this, clip, Delay(delay), 1f, soundVol);
+        requestRun = StartRoutine(request);
+    }
+
+    static WaitSeconds Delay(float delay) => delay == 0f ? noDelay : delay == 0.2f ? typingDelay : new WaitSeconds(delay);
+
+    void PlayNow(AudioClip clip, float pitch, float vol)
+    {
+        soundAudioSource.Clip = clip;
+        soundAudioSource.Pitch = pitch;
+        soundAudioSource.Volume = vol;
+        soundAudioSource.Play();
+        isSoundPlaying = false;
+    }
+
+    /// <summary><see cref="PlaySoundWithDelay"/> as an object that is armed again for each request.</summary>
+    sealed class DelayedSound : IEnumerator
+    {
+        SoundManager owner = null!;
+        AudioClip clip = null!;
+        WaitSeconds wait = noDelay;
+        float pitch, vol;
+        int step;
+
+        public void Arm(SoundManager owner, AudioClip clip, WaitSeconds wait, float pitch, float vol)
+        {
+            this.owner = owner;
+            this.clip = clip;
+            this.wait = wait;
+            this.pitch = pitch;
+            this.vol = vol;
+            step = 0;
+        }
+
+        public object? Current => step == 1 ? wait : null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    owner.isSoundPlaying = true;
+                    return true;
+                case 1:
+                    step = 2;
+                    owner.PlayNow(clip, pitch, vol);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     /// <summary>The routine <see cref="PlaySound"/> starts; the caller starts it on the manager.</summary>
     public IEnumerator PlaySoundWithDelay(AudioClip pAudioClip, float delay, float pitch, float vol)
     {
         isSoundPlaying = true;
-        yield return delay == 0f ? noDelay : delay == 0.2f ? typingDelay : new WaitSeconds(delay);
-        soundAudioSource.Clip = pAudioClip;
-        soundAudioSource.Pitch = pitch;
-        soundAudioSource.Volume = vol;
-        soundAudioSource.Play();
-        isSoundPlaying = false;
+        yield return Delay(delay);
+        PlayNow(pAudioClip, pitch, vol);
     }
 
     public int ToggleMusicVolum()

@@ -97,16 +97,70 @@ public sealed class HUD : Component
         if (isLevelOver && d != Dialogs.RateUs) return;
         if (d is Dialogs.Complete or Dialogs.Failed) isLevelOver = true;
         GameContants.currentGameState = (int)GameStates.Pause;
-        StartRoutine(ShowDialog(d));
+        ShowDialog(d);
     }
 
-    IEnumerator ShowDialog(Dialogs d)
+    // Dialog requests reuse their routine objects: one a request that is still slowing down.
+    readonly List<DialogRequest> dialogRequests = new(2);
+
+    void ShowDialog(Dialogs d)
+    {
+        DialogRequest? free = null;
+        for (int i = 0; i < dialogRequests.Count && free is null; i++)
+            if (!dialogRequests[i].starting && !dialogRequests[i].run.IsRunning) free = dialogRequests[i];
+        if (free is null) dialogRequests.Add(free = new DialogRequest(this));
+        free.Arm(d);
+        // Its first step runs inside the start and may ask for another dialog.
+        free.starting = true;
+        try { free.run = StartRoutine(free); }
+        finally { free.starting = false; }
+    }
+
+    /// <summary>Slows the game down, then opens the dialog at full speed.</summary>
+    sealed class DialogRequest : IEnumerator
+    {
+        readonly HUD hud;
+        Dialogs d;
+        int step;
+        public RoutineHandle run;
+        public bool starting;
+
+        public DialogRequest(HUD hud) { this.hud = hud; }
+
+        public void Arm(Dialogs dialog) { d = dialog; step = 0; }
+
+        public object? Current => step == 1 ? slowMotion : null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    hud.SlowDownFor(d);
+                    return true;
+                case 1:
+                    step = 2;
+                    hud.OpenDialog(d);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    void SlowDownFor(Dialogs d)
     {
         bool counts = d is Dialogs.Paused or Dialogs.Failed or Dialogs.Complete;
         if (counts) isAdsPlayed = AdsManager.Instance?.showInterstitialAdsInCounter() ?? false;
         HideAndShowUserControls(false);
         GameTime.Scale = counts && isAdsPlayed ? 0.01f : 0.025f;
-        yield return slowMotion;
+    }
+
+    void OpenDialog(Dialogs d)
+    {
         GameTime.Scale = 1f;
         dialogPanel.SetActive(true);
         switch (d)

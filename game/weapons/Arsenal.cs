@@ -178,10 +178,22 @@ public static class Arsenal
         w.projectile = ProjectilePrefab(d);
     }
 
+    /// <summary>How long a round flies before it ends unhit.</summary>
+    public const float RoundLifetime = 2f;
+
+    /// <summary>Rounds one gun of <paramref name="d"/> can have in the air at once: its shots over a round's life, each shot's pellets.</summary>
+    public static int RoundsInFlight(WeaponDefinition d)
+    {
+        int shots = d.ShootFrequency > 0f ? (int)MathF.Ceiling(RoundLifetime / d.ShootFrequency) : 1;
+        return Math.Max(1, d.ProjectilesPerShot) * Math.Clamp(shots, 1, Math.Max(1, d.ClipSize));
+    }
+
     static void BuildWeapon(SceneObject o, WeaponDefinition d)
     {
         var w = o.AddComponent<vShooterWeapon>();
         Apply(w, d);
+        // Its rounds are made with the gun, not in its first firefight.
+        o.Engine.GetSystem<ProjectilePool>().Prepare(w.projectile!, RoundsInFlight(d));
         w.source = o.AddComponent<AudioSource>();
         var metal = Mat(d.Metal);
         var trim = Mat(d.Trim);
@@ -316,7 +328,7 @@ public static class Arsenal
         p.DropOffStart = d.DropOffStart;
         p.DropOffEnd = d.DropOffEnd;
         p.velocity = d.Velocity;
-        p.lifeTime = 2f;
+        p.lifeTime = RoundLifetime;
         p.damage.damageType = "bullet";
         ImpactEffects.Attach(p);
         var mat = new Material(d.Tracer, null, "Tracer") { Emission = d.Tracer, Unlit = true };

@@ -92,7 +92,8 @@ public class vShooterWeapon : Component, IShooterWeapon
         public double due;
     }
 
-    readonly List<PendingPush> pushes = new();
+    // Sized for a shotgun's pellets up front: the first shot grows nothing.
+    readonly List<PendingPush> pushes = new(16);
     double lightOffAt = double.NegativeInfinity;
     bool lightRunning;
     RoutineHandle? reshow;

@@ -92,7 +92,10 @@ public class v_SpriteHealth : Component, IHealthBar
         healthSlider.Value -= value;
         damage += value;
         if (damageCounter is not { Exists: true }) { Destroy(this); return; }
-        damageCounter.Text = Counter(damage);
+        // Written as characters: a total the bar has not shown before builds no string.
+        Span<char> digits = stackalloc char[24];
+        if (MathF.Round(damage, MidpointRounding.AwayFromZero).TryFormat(digits, out int n, "00")) damageCounter.SetText(digits[..n]);
+        else damageCounter.Text = Counter(damage);
         if (!inDelay) DamageDelay();
     }
 

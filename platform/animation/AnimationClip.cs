@@ -130,6 +130,9 @@ public sealed class AnimationEvent
     /// <summary>Boxed once here, so firing the event does not box again.</summary>
     public object? Argument { get; }
 
+    /// <summary>Resolves the operation on the target's components ahead of play.</summary>
+    internal void Prepare(SceneObject target) => MessageTable.Prepare(target, Function, ArgumentKind != EventArgumentKind.None);
+
     internal void Fire(SceneObject target)
     {
         if (target.destroyed) return;
@@ -171,6 +174,12 @@ public sealed class AnimationClip
     public IReadOnlyList<AnimationTrack> Tracks => tracks;
     /// <summary>Sorted by time.</summary>
     public IReadOnlyList<AnimationEvent> Events => events;
+
+    /// <summary>Resolves what the events call on <paramref name="target"/> now, so the first one fired in play costs no look-up.</summary>
+    internal void PrepareEvents(SceneObject target)
+    {
+        for (int i = 0; i < events.Count; i++) events[i].Prepare(target);
+    }
 
     public AnimationClip AddPosition(string path, params (float time, Vector3 value)[] keys) => Add(path, TrackProperty.LocalPosition, null, Keys(keys));
     public AnimationClip AddRotation(string path, params (float time, Vector3 eulerDegrees)[] keys) => Add(path, TrackProperty.LocalEulerAngles, null, Keys(keys));

@@ -35,6 +35,7 @@ public sealed class Animator : Component, ITickable
             values = value is null ? [] : new double[value.Parameters.Count];
             if (value is not null)
                 foreach (var p in value.Parameters) values[p.Index] = p.DefaultValue;
+            if (created) PrepareEvents();
             EnterDefault();
         }
     }
@@ -229,10 +230,38 @@ public sealed class Animator : Component, ITickable
 
     protected override void OnEnable()
     {
+        PrepareEvents();
         system ??= AnimationSystem.Of(this);
         if (!KeepStateOnDisable || current is null) EnterDefault();
         system.animators.Add(this);
     }
 
     protected override void OnDisable() => system?.animators.Remove(this);
+
+    // Made with its object, enabled or not: a cut scene's animator waits disabled until its
+    // scene plays, and its first event must not pay the look-up then.
+    protected override void OnCreate() => PrepareEvents();
+
+    // Components added after enabling (a prefab's set-up) are in by the start.
+    protected override void OnStart() => PrepareEvents();
+
+    AnimatorController? preparedFor;
+    int preparedComponents = -1;
+
+    void PrepareEvents()
+    {
+        if (controller is null || (preparedFor == controller && preparedComponents == Object.components.Count)) return;
+        bool newController = preparedFor != controller;
+        preparedFor = controller;
+        preparedComponents = Object.components.Count;
+        var states = controller.States;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var clip = states[i].Clip;
+            if (clip is null) continue;
+            clip.PrepareEvents(Object);
+            // Bound now too, so entering a state for the first time in play finds its targets found.
+            if (newController && !bindings.ContainsKey(clip)) bindings[clip] = new ClipBinding(clip, Transform);
+        }
+    }
 }

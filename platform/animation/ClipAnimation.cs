@@ -205,9 +205,26 @@ public sealed class ClipAnimation : Component, ITickable
 
     protected override void OnEnable()
     {
+        PrepareEvents();
         system ??= AnimationSystem.Of(this);
         system.clipAnimations.Add(this);
         if (PlayAutomatically && clip is not null) Play(clip.Name);
+    }
+
+    // Made with its object, enabled or not, so a clip played later finds its events looked up.
+    protected override void OnCreate() => PrepareEvents();
+
+    // Components added after enabling (a prefab's set-up) are in by the start.
+    protected override void OnStart() => PrepareEvents();
+
+    int preparedClips = -1, preparedComponents = -1;
+
+    void PrepareEvents()
+    {
+        if (preparedClips == states.Count && preparedComponents == Object.components.Count) return;
+        preparedClips = states.Count;
+        preparedComponents = Object.components.Count;
+        foreach (var s in states.Values) s.Clip.PrepareEvents(Object);
     }
 
     protected override void OnDisable()

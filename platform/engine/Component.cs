@@ -16,6 +16,10 @@ public abstract class Component : EngineObject
     internal bool pendingCreate;
     internal int updateSlot = -1, lateSlot = -1, stepSlot = -1;
     internal ComponentKind kind = null!;
+    /// <summary>Order of attaching, process-wide: an object's components are in rising order.</summary>
+    internal long serial;
+    static long lastSerial;
+    internal static long LastSerial => lastSerial;
 
     public SceneObject Object => owner ?? throw new InvalidOperationException("Component is not attached");
     public Transform Transform => Object.Transform;
@@ -41,6 +45,7 @@ public abstract class Component : EngineObject
     {
         owner = o;
         kind = ComponentKind.Of(GetType());
+        serial = Interlocked.Increment(ref lastSerial);
     }
 
     // ---- callbacks ----------------------------------------------------------------------------
@@ -79,7 +84,7 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine under a name, so that it can be stopped by that name.</summary>
     public RoutineHandle StartRoutine(string name, IEnumerator routine) => Object.Engine.Routines.Start(this, routine, name);
 
-    public void StopRoutine(RoutineHandle? handle) { if (handle is not null) Object.Engine.Routines.Stop(handle); }
+    public void StopRoutine(RoutineHandle? handle) { if (handle is { } h) Object.Engine.Routines.Stop(h); }
     public void StopRoutine(string name) => Object.Engine.Routines.StopByName(this, name);
     public void StopAllRoutines() => Object.Engine.Routines.StopAll(this);
 

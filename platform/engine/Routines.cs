@@ -29,8 +29,37 @@ public sealed class WaitUntil
     public Func<bool> Condition { get; }
 }
 
-/// <summary>A running (or finished) timed routine.</summary>
-public sealed class RoutineHandle
+/// <summary>
+/// A running (or finished) timed routine. The engine reuses a finished routine's state for the
+/// next one; a handle stays bound to the routine it was made for, so an old handle reads as
+/// finished and stopping it stops nothing.
+/// </summary>
+public readonly struct RoutineHandle : IEquatable<RoutineHandle>
+{
+    internal readonly Routine? routine;
+    internal readonly int generation;
+    readonly string? name;
+
+    internal RoutineHandle(Routine routine)
+    {
+        this.routine = routine;
+        generation = routine.generation;
+        name = routine.name;
+    }
+
+    internal bool Current => routine is not null && routine.generation == generation;
+    public bool IsRunning => Current && routine!.running;
+    public string? Name => name;
+
+    public bool Equals(RoutineHandle other) => routine == other.routine && generation == other.generation;
+    public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
+    public override int GetHashCode() => HashCode.Combine(routine, generation);
+    public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
+    public static bool operator !=(RoutineHandle a, RoutineHandle b) => !a.Equals(b);
+}
+
+/// <summary>The state of one routine, reused once it has finished and left the scheduler's lists.</summary>
+internal sealed class Routine
 {
     internal Component owner = null!;
     internal string? name;
@@ -39,10 +68,11 @@ public sealed class RoutineHandle
     internal double deadline;
     internal long yieldFrame;
     internal object? waitObject;
+    // The routine this one waits for, as of its generation.
+    internal Routine? waitRoutine;
+    internal int waitGeneration;
     internal bool running;
-
-    public bool IsRunning => running;
-    public string? Name => name;
+    internal int generation;
 }
 
 internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Until, Routine }
@@ -51,40 +81,71 @@ internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Until,
 internal sealed class RoutineScheduler
 {
     readonly Engine engine;
-    readonly List<RoutineHandle> active = new();
-    List<RoutineHandle> endOfFrame = new(), endOfFrameSpare = new();
-    readonly Dictionary<Component, List<RoutineHandle>> byOwner = new(ReferenceEqualityComparer.Instance);
+    readonly List<Routine> active = new();
+    List<(Routine routine, int generation)> endOfFrame = new(), endOfFrameSpare = new();
+    readonly Dictionary<Component, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> ownersToSweep = new();
+    readonly Stack<Routine> spare = new();
+    readonly Stack<List<Routine>> spareLists = new();
     bool anyFinished;
 
     public RoutineScheduler(Engine engine) { this.engine = engine; }
 
     public int Count => active.Count;
 
+    Routine Take(Component owner, string? name)
+    {
+        var r = spare.Count > 0 ? spare.Pop() : new Routine();
+        r.owner = owner;
+        r.name = name;
+        r.running = true;
+        return r;
+    }
+
+    void Recycle(Routine r)
+    {
+        r.generation++;
+        r.owner = null!;
+        r.name = null;
+        r.stack.Clear();
+        r.waitObject = null;
+        r.waitRoutine = null;
+        spare.Push(r);
+    }
+
     public RoutineHandle Start(Component owner, IEnumerator routine, string? name)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var h = new RoutineHandle { owner = owner, name = name, running = true };
+        var h = Take(owner, name);
+        var handle = new RoutineHandle(h);
         if (!owner.Exists || !owner.Object.ActiveInHierarchy)
         {
             engine.Logger.Warning($"Routine '{name ?? routine.GetType().Name}' not started: '{owner.Name}' is inactive.");
             h.running = false;
-            return h;
+            Recycle(h);
+            return handle;
         }
         h.stack.Push(routine);
-        if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = new List<RoutineHandle>(2);
+        if (!byOwner.TryGetValue(owner, out var list))
+            byOwner[owner] = list = spareLists.Count > 0 ? spareLists.Pop() : new List<Routine>(2);
         list.Add(h);
         active.Add(h);
         Advance(h);
-        return h;
+        return handle;
     }
 
-    public void Stop(RoutineHandle h)
+    public void Stop(RoutineHandle handle)
+    {
+        if (handle.Current) Stop(handle.routine!);
+    }
+
+    void Stop(Routine h)
     {
         if (!h.running) return;
         h.running = false;
         h.stack.Clear();
         h.waitObject = null;
+        h.waitRoutine = null;
         anyFinished = true;
         ownersToSweep.Add(h.owner);
     }
@@ -118,7 +179,7 @@ internal sealed class RoutineScheduler
                 WaitKind.GameSeconds => t.Time >= h.deadline,
                 WaitKind.RealSeconds => t.UnscaledTime >= h.deadline,
                 WaitKind.Until => CheckUntil(h),
-                WaitKind.Routine => !((RoutineHandle)h.waitObject!).running,
+                WaitKind.Routine => h.waitRoutine!.generation != h.waitGeneration || !h.waitRoutine.running,
                 _ => false,
             };
             if (due) Advance(h);
@@ -133,13 +194,13 @@ internal sealed class RoutineScheduler
         var list = endOfFrame;
         endOfFrame = endOfFrameSpare;
         endOfFrameSpare = list;
-        foreach (var h in list)
-            if (h.running && h.wait == WaitKind.EndOfFrame) Advance(h);
+        foreach (var (h, generation) in list)
+            if (h.generation == generation && h.running && h.wait == WaitKind.EndOfFrame) Advance(h);
         list.Clear();
         if (anyFinished) Sweep();
     }
 
-    bool CheckUntil(RoutineHandle h)
+    bool CheckUntil(Routine h)
     {
         try { return ((WaitUntil)h.waitObject!).Condition(); }
         catch (Exception e)
@@ -150,7 +211,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    void Advance(RoutineHandle h)
+    void Advance(Routine h)
     {
         while (h.running)
         {
@@ -175,11 +236,12 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Records what the routine waits for; false when a nested routine should run on at once.</summary>
-    bool SetWait(RoutineHandle h, object? y)
+    bool SetWait(Routine h, object? y)
     {
         var t = engine.Time;
         h.yieldFrame = t.FrameCount;
         h.waitObject = null;
+        h.waitRoutine = null;
         switch (y)
         {
             case null:
@@ -195,15 +257,17 @@ internal sealed class RoutineScheduler
                 return true;
             case WaitEndOfFrame:
                 h.wait = WaitKind.EndOfFrame;
-                endOfFrame.Add(h);
+                endOfFrame.Add((h, h.generation));
                 return true;
             case WaitUntil u:
                 h.wait = WaitKind.Until;
                 h.waitObject = u;
                 return true;
             case RoutineHandle other:
+                if (other.routine is null) { h.wait = WaitKind.NextFrame; return true; }
                 h.wait = WaitKind.Routine;
-                h.waitObject = other;
+                h.waitRoutine = other.routine;
+                h.waitGeneration = other.generation;
                 return true;
             case IEnumerator nested:
                 h.stack.Push(nested);
@@ -217,13 +281,25 @@ internal sealed class RoutineScheduler
     void Sweep()
     {
         anyFinished = false;
-        active.RemoveAll(static h => !h.running);
         foreach (var owner in ownersToSweep)
         {
             if (!byOwner.TryGetValue(owner, out var list)) continue;
             list.RemoveAll(static h => !h.running);
-            if (list.Count == 0) byOwner.Remove(owner);
+            if (list.Count == 0)
+            {
+                byOwner.Remove(owner);
+                spareLists.Push(list);
+            }
         }
         ownersToSweep.Clear();
+        // Finished ones leave the active list (order kept) and go back for reuse.
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var h = active[i];
+            if (h.running) active[kept++] = h;
+            else Recycle(h);
+        }
+        active.RemoveRange(kept, active.Count - kept);
     }
 }

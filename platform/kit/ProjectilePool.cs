@@ -42,6 +42,28 @@ public sealed class ProjectilePool : EngineSystem
         return c;
     }
 
+    /// <summary>
+    /// Makes parked rounds of <paramref name="prefab"/> until <paramref name="count"/> wait idle, so a
+    /// first burst (a shotgun's pellets) takes them from the pool instead of building them in play.
+    /// </summary>
+    public void Prepare(Prefab prefab, int count)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        if (!idle.TryGetValue(prefab, out var stack)) idle[prefab] = stack = new Stack<ProjectileControl>();
+        // Left over from an earlier scene: gone.
+        if (stack.Count > 0 && !stack.Peek().Exists) stack.Clear();
+        while (stack.Count < count)
+        {
+            var o = prefab.Instantiate(parking, Quaternion.Identity);
+            var c = o.GetComponent<ProjectileControl>();
+            if (c is null) { EngineObject.Destroy(o); return; }
+            c.pool = this;
+            c.poolKey = prefab;
+            Active++;
+            Return(c);
+        }
+    }
+
     internal void Return(ProjectileControl p)
     {
         if (p.pooledIdle || p.poolKey is null) return;

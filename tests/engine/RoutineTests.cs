@@ -199,4 +199,74 @@ public class RoutineTests
         Assert.Equal(1, r.invoked);
         Assert.False(r.Object.SendMessage("Missing"));
     }
+
+    /// <summary>Waits one game-time wait, then counts: a routine object that can be started again once done.</summary>
+    sealed class Reusable : IEnumerator
+    {
+        readonly WaitSeconds wait = new(0.02f);
+        int step;
+        public int done;
+        public object? Current => step == 1 ? wait : null;
+        public bool MoveNext()
+        {
+            if (step == 0) { step = 1; return true; }
+            if (step == 1) { step = 2; done++; }
+            return false;
+        }
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
+    public void Starting_routines_over_and_over_reuses_their_state_and_allocates_nothing()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        var job = new Reusable();
+        for (int i = 0; i < 3; i++) { job.Reset(); r.StartRoutine(job); host.Step(3); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) { job.Reset(); r.StartRoutine(job); host.Step(3); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(13, job.done);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_finished_routines_handle_stays_finished_when_its_state_is_reused()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        var old = r.StartRoutine("first", r.WaitThenMark(null!, "a"));
+        host.Step(2);
+        Assert.False(old.IsRunning);
+        // The next routine takes the finished one's state.
+        var now = r.StartRoutine(r.Forever("f"));
+        Assert.Same(old.routine, now.routine);
+        Assert.True(now.IsRunning);
+        Assert.False(old.IsRunning);
+        Assert.Equal("first", old.Name);
+        r.StopRoutine(old);
+        host.Step();
+        Assert.True(now.IsRunning);
+        r.StopRoutine(now);
+        Assert.False(now.IsRunning);
+    }
+
+    [Fact]
+    public void A_routine_waiting_for_a_finished_one_goes_on_though_that_ones_state_was_reused()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        var inner = r.StartRoutine(r.WaitThenMark(null!, "inner"));
+        r.StartRoutine(Waiter(r, inner));
+        host.Step(2);
+        r.StartRoutine(r.Forever("f"));
+        host.Step(2);
+        Assert.Contains("waited", r.log);
+
+        static IEnumerator Waiter(Runner r, RoutineHandle h)
+        {
+            yield return h;
+            r.log.Add("waited");
+        }
+    }
 }

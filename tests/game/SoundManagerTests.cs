@@ -141,4 +141,19 @@ public sealed class SoundManagerTests : IDisposable
         Assert.False(first.isSoundON);
         Assert.True(first.musicAudioSource.IsPlaying);
     }
+
+    [Theory]
+    [InlineData(5)]   // a typed letter
+    [InlineData(0)]   // a click
+    public void Once_warm_a_request_allocates_nothing_and_still_plays(int id)
+    {
+        host.Step();
+        for (int i = 0; i < 3; i++) { sm.PlaySound(id); host.Step(15); }
+        int played = Effects.PlayCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) { sm.PlaySound(id); host.Step(15); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(played + 10, Effects.PlayCount);
+        Assert.Equal(0, bytes);
+    }
 }

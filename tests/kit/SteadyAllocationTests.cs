@@ -55,6 +55,37 @@ public class SteadyAllocationTests
     }
 
     [Fact]
+    public void Hits_on_a_yard_enemy_once_warm_allocate_nothing()
+    {
+        var (host, _) = Yard();
+        using var __ = host;
+        AICharacter? ai = null;
+        var all = host.Engine.GetSystem<KitWorld>().Characters;
+        for (int i = 0; i < all.Count && ai is null; i++)
+            if (all[i] is AICharacter { team: Team.Enemy } e) ai = e;
+        Assert.NotNull(ai);
+        var player = SceneObject.FindWithTag("Player")!.Transform;
+        ai.maxHealth = ai.currentHealth = 1e6f;
+        var blow = new DamageRecord(1, player, "bullet");
+        for (int i = 0; i < 5; i++) { ai.TakeDamage(blow, true); host.Step(); }
+        float health = ai.currentHealth;
+        long bytes = 0;
+        int dealt = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            // Blows of many sizes: the bar's counter shows totals it has not shown before.
+            blow.damageValue = 3 + i % 5 * 4;
+            dealt += blow.damageValue;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ai.TakeDamage(blow, true);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Step();
+        }
+        Assert.Equal(health - dealt, ai.currentHealth, 3);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Looking_for_a_lock_on_target_again_and_again_allocates_nothing()
     {
         var (host, _) = Yard();
