@@ -1,6 +1,7 @@
 using System.Numerics;
 using FactoryRescue.DevPages;
 using FactoryRescue.Game.Weapons;
+using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
 using FactoryRescue.Tests.Kit;
 
@@ -14,6 +15,10 @@ public class YardPropsTests
         using var host = KitBuild.Host();
         KitYard.Register(host.Engine);
         host.Engine.Scenes.LoadNow(0);
+        // Nobody fighting: neither a shot in flight nor the autopilot rolling breaks a prop just put back.
+        SceneObject.Find("EnemySpawner")!.SetActive(false);
+        SceneObject.Find("Companion")!.SetActive(false);
+        SceneObject.Find("YardDirector")!.GetComponent<KitYard.YardDirector>()!.StopAutopilot();
         host.Step(3);
         var spots = KitYard.PropSpot.All;
         Assert.NotEmpty(spots);
@@ -40,7 +45,7 @@ public class YardPropsTests
             for (int i = 0; i < spots.Count; i++)
             {
                 Assert.Same(props[i], spots[i].Prop);
-                Assert.True(props[i].Object.ActiveInHierarchy && !props[i].isBroken);
+                Assert.True(props[i].Object.ActiveInHierarchy && !props[i].isBroken, $"round {round}: {props[i].Name} active {props[i].Object.ActiveInHierarchy}, broken {props[i].isBroken}");
                 Assert.True(Vector3.Distance(homes[i], props[i].Transform.Position) < 0.1f, $"{props[i].Name} at {props[i].Transform.Position}, stood at {homes[i]}");
             }
         }
