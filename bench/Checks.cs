@@ -32,6 +32,10 @@ public static class Checks
         new("physics-awake-threads.ratio", true, 1.3, "physics step, 500 bodies awake, Jitter's workers: our layer / bare"),
         new("physics-same-start.same", false, 1, "same start gives the same poses, one thread and threads (1 = yes)"),
         new("physics-parked.awake", true, 0, "parked pooled projectiles still awake"),
+        new("sensing-yard.looks", true, 4, "AI looks in the yard, back to back: 400 AI / 100 AI"),
+        new("sensing-yard.inFrames", true, 4, "AI looks in the yard as the frames make them: 400 AI / 100 AI"),
+        new("sensing-spread.looks", true, 4, "AI looks spread out, back to back: 400 AI / 100 AI"),
+        new("sensing-spread.inFrames", true, 4, "AI looks spread out as the frames make them: 400 AI / 100 AI"),
     ];
 
     static readonly Dictionary<string, double> figures = new(StringComparer.Ordinal);

@@ -205,6 +205,8 @@ public static class KitBench
                 last = frame;
             }
             Console.WriteLine($"{"sensing (" + layout + "): 400 AI against 100",-44} ratio {frames[3] / frames[1]:0.00}x a frame, {looks[3] / looks[1]:0.00}x the looks back to back, {(grids[3] + framed[3]) / (grids[1] + framed[1]):0.00}x in the frames (grid {grids[3] / grids[1]:0.00}x, looks {framed[3] / framed[1]:0.00}x) (4x is linear)");
+            Checks.Record("sensing-" + layout + ".looks", looks[3] / looks[1]);
+            Checks.Record("sensing-" + layout + ".inFrames", (grids[3] + framed[3]) / (grids[1] + framed[1]));
         }
         return last;
     }
