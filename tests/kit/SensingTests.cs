@@ -115,6 +115,18 @@ public class SensingTests
 
     // A foe hidden behind a wall nearer than the rest, then two in the open: the look must pass
     // over the hidden one and still take the nearer of the two, wherever they stand in its reach.
+    /// <summary>A companion that stands still and looks for nobody: only something to be found.</summary>
+    static Enemy Foe(string name, Vector3 at)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        var ai = o.AddComponent<Enemy>();
+        ai.mode = AIMode.Companion;
+        ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
+        ai.senseRange = 0f;
+        return ai;
+    }
+
     [Theory]
     [InlineData(3.5f, 7.9f, 8.1f)]
     [InlineData(6f, 31f, 16.5f)]
@@ -124,16 +136,6 @@ public class SensingTests
     {
         using var host = KitBuild.Host();
         KitBuild.Floor();
-        Enemy Foe(string name, Vector3 at)
-        {
-            var o = new SceneObject(name);
-            o.Transform.Position = at;
-            var ai = o.AddComponent<Enemy>();
-            ai.mode = AIMode.Companion;
-            ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
-            ai.senseRange = 0f;
-            return ai;
-        }
         var e = new SceneObject("Enemy");
         var enemy = e.AddComponent<Enemy>();
         enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
@@ -161,16 +163,6 @@ public class SensingTests
     {
         using var host = KitBuild.Host();
         KitBuild.Floor();
-        Enemy Foe(string name, Vector3 at)
-        {
-            var o = new SceneObject(name);
-            o.Transform.Position = at;
-            var ai = o.AddComponent<Enemy>();
-            ai.mode = AIMode.Companion;
-            ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
-            ai.senseRange = 0f;
-            return ai;
-        }
         var e = new SceneObject("Enemy");
         var enemy = e.AddComponent<Enemy>();
         enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
@@ -186,6 +178,7 @@ public class SensingTests
         Assert.Same(open, enemy.currentTarget);
         Assert.True(enemy.canSeeTarget);
     }
+
     // A look takes a few foes at a time from the grid and makes only a few passes; foes out of view
     // (behind, too far to be heard) use up passes but no sight tests, so a crowd behind it delays
     // the one in front by a look per few dozen, and no more.
@@ -196,16 +189,6 @@ public class SensingTests
     {
         using var host = KitBuild.Host();
         KitBuild.Floor();
-        Enemy Foe(string name, Vector3 at)
-        {
-            var o = new SceneObject(name);
-            o.Transform.Position = at;
-            var ai = o.AddComponent<Enemy>();
-            ai.mode = AIMode.Companion;
-            ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
-            ai.senseRange = 0f;
-            return ai;
-        }
         var e = new SceneObject("Enemy");
         var enemy = e.AddComponent<Enemy>();
         enemy.chaseSpeed = enemy.patrolSpeed = enemy.turnSpeed = 0f;
