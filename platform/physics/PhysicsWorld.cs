@@ -49,7 +49,9 @@ public sealed class PhysicsWorld : EngineSystem
     // What a step needs to know to tell whether its overlaps can be the last step's again: nothing
     // reported, nothing moved or awake, no collider came or went, and the last step had only stays.
     int reportedThisStep, collidersVersion, sortedAtVersion = -1, sortedPairCount = -1;
-    int lastMoveStep = -1;
+    int lastMoveStep = -1, sortedStep = -1;
+    // The step that will sort the overlaps a move makes: this one until it has sorted, then the next.
+    int MoveStep => sortedStep == stepIndex ? stepIndex + 1 : stepIndex;
     bool onlyStays;
     /// <summary>Steps whose overlaps were the last step's again, delivered without sorting (for the benchmark).</summary>
     internal long QuietSteps { get; private set; }
@@ -443,7 +445,7 @@ public sealed class PhysicsWorld : EngineSystem
         c.shapeScale = scale;
         c.shapeDirty = false;
         c.syncedVersion = t.version;
-        c.movedStep = lastMoveStep = stepIndex;
+        c.movedStep = lastMoveStep = MoveStep;
         if (OffCrowd(c)) sightMembersChanged = true;
         if (c.owner is not null) b.SetMassInertia(c.owner.Mass); // the shapes changed: so does the inertia
         if (!b.IsActive && b.MotionType != MotionType.Static) b.SetActivationState(true);
@@ -623,7 +625,7 @@ public sealed class PhysicsWorld : EngineSystem
             if (scale != c.shapeScale) { BuildShape(c); return; }
             c.body!.Position = JitterMath.ToJitter(t.Position);
             c.body.Orientation = JitterMath.ToJitter(t.Rotation);
-            c.movedStep = lastMoveStep = stepIndex;
+            c.movedStep = lastMoveStep = MoveStep;
             SightMoved(c.shape);
             WakeAround(c);
         }
@@ -918,6 +920,7 @@ public sealed class PhysicsWorld : EngineSystem
         // A world at rest: every pair is a stay again, as it was; sorting would find just that.
         bool quiet = onlyStays && reportedThisStep == 0 && lastMoveStep != stepIndex && collidersVersion == sortedAtVersion
             && pairs.Count == sortedPairCount && world.RigidBodies.ActiveCount == 0;
+        sortedStep = stepIndex;
         if (quiet) QuietSteps++;
         else
         {
