@@ -42,7 +42,7 @@ public sealed class KitWorld : EngineSystem
             c.kitSlot = slot;
             c.handedAt = at[slot] = o.Transform.Position;
             c.handedSide = side[slot] = c.isDead ? -1 : (int)c.team & 1;
-            layoutStale = true;
+            mustLayout = true;
         }
         if (o.Layer == Layers.Default) o.Layer = CharacterLayer;
         sensingMask |= 1 << (o.Layer & 31);
@@ -65,9 +65,8 @@ public sealed class KitWorld : EngineSystem
         }
         c.kitSlot = -1;
         c.kitWorld = null;
-        layoutStale = true;
-        // A removed character must not be handed out by the grid of this frame.
-        gridFrame = long.MinValue;
+        // A removed character must not be handed out by the next look, and the slots moved up.
+        mustLayout = true;
     }
 
     /// <summary>
@@ -101,9 +100,10 @@ public sealed class KitWorld : EngineSystem
     const int MaxCellsPerSide = 256;
     const int Teams = 2;
 
-    long gridFrame = long.MinValue;
-    // Added, removed, or one changed cell or fell since the layout: it is laid out anew.
-    bool layoutStale = true;
+    // Added or removed: laid out anew before the next look. One changed cell, fell or got up: laid
+    // out anew at the next look, but once a frame at most (until then it stays where it was).
+    bool mustLayout = true, layoutStale;
+    long layoutFrame = long.MinValue;
     int gridLive;
     float cell = MinCell, minX, minZ;
     int cols, rows;
@@ -132,7 +132,7 @@ public sealed class KitWorld : EngineSystem
     /// </summary>
     internal int NearestFoes(Team team, Vector3 center, float after, float reach, Span<Nearby> nearest)
     {
-        if (gridFrame != GameTime.FrameCount) BuildGrid();
+        if (changedCount > 0 || mustLayout) BuildGrid();
         SenseProbe.Pass(team, center, after, reach);
         if (gridLive == 0 || nearest.Length == 0 || reach < 0f) return 0;
         float r = reach, r2 = r * r, lo2 = after > 0f ? after * after : -1f;
@@ -177,35 +177,35 @@ public sealed class KitWorld : EngineSystem
     /// <summary>
     /// Brings the grid up to date with what was handed in since. Most frames in a fight only a few
     /// moved, and within their cells: their places are written and nothing else is touched. One that
-    /// changed cell, fell or got up, or a character come or gone, lays the whole grid out anew, still
-    /// only from what was handed in.
+    /// changed cell, fell or got up lays the whole grid out anew, still only from what was handed in,
+    /// once a frame at most; a character come or gone, at once.
     /// </summary>
     void BuildGrid()
     {
-        gridFrame = GameTime.FrameCount;
-        if (!layoutStale)
+        if (mustLayout || layoutStale && layoutFrame != GameTime.FrameCount) { Layout(); return; }
+        int cellsPerTeam = cols * rows, waiting = 0;
+        for (int k = 0; k < changedCount; k++)
         {
-            int cellsPerTeam = cols * rows;
-            for (int k = 0; k < changedCount; k++)
+            int slot = changedSlots[k];
+            int key = -1;
+            if (side[slot] >= 0)
             {
-                int slot = changedSlots[k];
-                int key = -1;
-                if (side[slot] >= 0)
-                {
-                    var p = at[slot];
-                    int cx = (int)MathF.Floor((p.X - minX) / cell), cz = (int)MathF.Floor((p.Z - minZ) / cell);
-                    key = cx < 0 || cz < 0 || cx >= cols || cz >= rows ? int.MinValue : side[slot] * cellsPerTeam + cz * cols + cx;
-                }
-                if (key != keyOf[slot]) { layoutStale = true; break; }
-                if (key >= 0) places[sortedAt[slot]] = at[slot];
+                var p = at[slot];
+                int cx = (int)MathF.Floor((p.X - minX) / cell), cz = (int)MathF.Floor((p.Z - minZ) / cell);
+                key = cx < 0 || cz < 0 || cx >= cols || cz >= rows ? int.MinValue : side[slot] * cellsPerTeam + cz * cols + cx;
             }
-            if (!layoutStale)
+            if (key != keyOf[slot])
             {
-                ClearChanged();
-                return;
+                // Waits for the next layout, where it stood till now.
+                layoutStale = true;
+                changedSlots[waiting++] = slot;
+                continue;
             }
+            if (key >= 0) places[sortedAt[slot]] = at[slot];
+            changed[slot] = false;
         }
-        Layout();
+        changedCount = waiting;
+        if (layoutStale && layoutFrame != GameTime.FrameCount) Layout();
     }
 
     void ClearChanged()
@@ -216,7 +216,8 @@ public sealed class KitWorld : EngineSystem
 
     void Layout()
     {
-        layoutStale = false;
+        mustLayout = layoutStale = false;
+        layoutFrame = GameTime.FrameCount;
         ClearChanged();
         int n = characters.Count;
         gridLive = 0;
