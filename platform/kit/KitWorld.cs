@@ -123,12 +123,11 @@ public sealed class KitWorld : EngineSystem
 
     /// <summary>
     /// Fills <paramref name="nearest"/> with the characters not of <paramref name="team"/> that were
-    /// live and enabled when the grid was built (at the frame's first look), farther from
-    /// <paramref name="center"/> than <paramref name="after"/> and at most <paramref name="reach"/>
-    /// away, nearest first, as many as it holds; returns how many. Reads only the cells the reach
-    /// touches and none of the characters: it measures from where each stood when the grid was
-    /// built (a frame's run at most off), so whoever takes one checks that it is still live.
-    /// Allocates nothing once sized.
+    /// live and enabled as they last handed themselves in, farther from <paramref name="center"/>
+    /// than <paramref name="after"/> and at most <paramref name="reach"/> away, nearest first, as
+    /// many as it holds; returns how many. Reads only the cells the reach touches and none of the
+    /// characters: it measures from where each last handed in (a frame's run at most off), so
+    /// whoever takes one checks that it is still live. Allocates nothing once sized.
     /// </summary>
     internal int NearestFoes(Team team, Vector3 center, float after, float reach, Span<Nearby> nearest)
     {

@@ -206,8 +206,8 @@ public class SensingTests
 
     public enum Since { Nothing, Fallen, SwitchedOff, Turned }
 
-    // The grid is laid out by a frame's first look; a foe that falls, is switched off or changes
-    // sides after that is not taken by a later look of the same frame.
+    // The grid may still hold a foe that fell, was switched off or changed sides since it was laid
+    // out (a new layout comes at most once a frame): a later look of the same frame does not take it.
     [Theory]
     [InlineData(Since.Nothing, true)]
     [InlineData(Since.Fallen, false)]
@@ -230,7 +230,7 @@ public class SensingTests
         enemy.SetMode(AIMode.Enemy); // forgets what it saw
         Assert.Null(enemy.currentTarget);
 
-        // This frame's first look: the grid holds the foe.
+        // A look this frame: the grid holds the foe.
         var kit = host.Engine.GetSystem<KitWorld>();
         Assert.Equal(1, kit.NearestFoes(Team.Enemy, e.Transform.Position, -1f, 45f, new KitWorld.Nearby[4]));
         switch (since)
