@@ -229,6 +229,10 @@ public static class KitBench
         var looks = new double[Frames];
         var kit = host.Engine.GetSystem<KitWorld>();
         var none = new KitWorld.Nearby[1];
+        var physics = host.Engine.GetSystem<FactoryRescue.Platform.Physics.PhysicsWorld>();
+        int versions = 0, lastVersion = physics.SightVersion;
+        long madeAll = 0;
+        SenseProbe.Reset();
         for (int f = -Warmup; f < Frames; f++)
         {
             host.Step();
@@ -237,18 +241,32 @@ public static class KitBench
             kit.NearestFoes(Team.Enemy, Vector3.Zero, -1f, 0f, none);
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             int made = 0;
+            SenseProbe.Recording = f >= 0;
             for (int i = turn; i < ais.Count; i += perInterval, made++) ais[i].Sense();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            SenseProbe.Recording = false;
             if (f < 0) continue;
+            madeAll += made;
+            int v = physics.SightVersion;
+            if (v != lastVersion) { versions++; lastVersion = v; }
             grid[f] = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             // Per look, then as a frame's share: 100 AI make 8 or 9 looks a frame, 400 make 33 or 34,
             // so a median frame's looks alone would not be 4x apart.
             looks[f] = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, made) * ais.Count / perInterval;
         }
         foreach (var ai in ais) ai.senseInterval = interval;
+        ProbeInFrames(ais.Count, madeAll, versions, Frames);
         Array.Sort(grid);
         Array.Sort(looks);
         return (grid[Frames / 2], looks[Frames / 2]);
+    }
+
+    /// <summary>Built with SENSING_PROBE only: what the looks in the frames did, and how often the sight world changed between them.</summary>
+    [System.Diagnostics.Conditional("SENSING_PROBE")]
+    static void ProbeInFrames(int count, long looks, int versions, int frames)
+    {
+        double n = Math.Max(1, looks);
+        Console.WriteLine($"probe in frames {count}: per look passes {SenseProbe.Passes / n:0.00} weighed {SenseProbe.Weighed / n:0.0} in reach {SenseProbe.InReach / n:0.0} rays {SenseProbe.Rays / n:0.00}; sight world changed in {versions} of {frames} frames");
     }
 
     /// <summary>

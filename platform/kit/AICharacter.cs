@@ -82,6 +82,7 @@ public class AICharacter : KitCharacter
         melee ??= GetComponent<MeleeCombat>();
         animator ??= GetComponent<Animator>();
         state = mode == AIMode.Companion ? AIState.Follow : waypoints.Count > 0 ? AIState.Patrol : AIState.Idle;
+        HandOff();
     }
 
     /// <summary>Switches between enemy and companion (a helper joining the player).</summary>
@@ -101,6 +102,7 @@ public class AICharacter : KitCharacter
             }
         }
         team = m == AIMode.Enemy ? Team.Enemy : Team.Player;
+        HandOff();
         currentTarget = null;
         state = m == AIMode.Companion ? AIState.Follow : AIState.Idle;
     }
@@ -130,6 +132,7 @@ public class AICharacter : KitCharacter
         look.Y = 0f;
         if (look.LengthSquared() > 1e-4f)
             Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, MathUtil.LookRotation(look, Vector3.UnitY), turnSpeed * dt);
+        HandOff();
         UpdateAnimator();
     }
 
@@ -262,15 +265,21 @@ public class AICharacter : KitCharacter
     {
         SenseProbe.Look();
         var pos = Transform.Position;
+        int sightVersion = (physics ??= Object.Engine.GetSystem<PhysicsWorld>()).SightVersion;
         float lookTo = senseRange;
         bool keep = false;
         if (currentTarget is { isDead: false } current)
         {
-            float d = Vector3.Distance(current.Transform.Position, pos);
-            keep = d <= senseRange && HasLineOfSight(current);
+            var at = current.Transform.Position;
+            float d = Vector3.Distance(at, pos);
+            if (d <= senseRange)
+            {
+                int known = Remembered(current, pos, at, sightVersion);
+                keep = known >= 0 ? known == 1 : Test(current, pos, at, sightVersion);
+            }
             if (keep) lookTo = d - 3f;
         }
-        var best = lookTo >= 0f ? NearestSensed(pos, lookTo) : null;
+        var best = lookTo >= 0f ? NearestSensed(pos, lookTo, sightVersion) : null;
         if (best is not null)
         {
             currentTarget = best;
@@ -291,7 +300,7 @@ public class AICharacter : KitCharacter
     /// near ones are hidden or out of view, the next look (a fifth of a second later) goes on from the
     /// farthest one tried, and once the search has passed everything in reach it starts again from the nearest.
     /// </summary>
-    KitCharacter? NearestSensed(Vector3 pos, float reach)
+    KitCharacter? NearestSensed(Vector3 pos, float reach, int sightVersion)
     {
         reach = MathF.Min(reach, senseRange);
         KitCharacter? best = null;
@@ -299,6 +308,9 @@ public class AICharacter : KitCharacter
         float tested = resumeFrom < reach ? resumeFrom : -1f;
         resumeFrom = -1f;
         int sightTests = 0;
+        var forward = Transform.Forward with { Y = 0f };
+        float half = viewAngle * 0.5f;
+        float cosHalf = half >= 180f ? -2f : MathF.Cos(half * MathUtil.Deg2Rad);
         for (int pass = 0; best is null && resumeFrom < 0f; pass++)
         {
             if (pass == PassesPerLook) { resumeFrom = tested; break; }
@@ -308,11 +320,20 @@ public class AICharacter : KitCharacter
                 var (c, d) = (nearest[i].Character, nearest[i].Distance);
                 if (c == this) continue;
                 // Weighed by where the grid has it, so a foe passed over is never read.
-                if (!InCone(nearest[i].Offset, d)) { tested = d; continue; }
-                // The grid is as the frame's first look found them.
+                if (!InCone(nearest[i].Offset, d, forward, cosHalf)) { tested = d; continue; }
+                var at = pos + nearest[i].Offset;
+                int known = Remembered(c, pos, at, sightVersion);
+                // Found hidden from here and nothing moved: hidden still, whatever became of it since.
+                if (known == 0)
+                {
+                    if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
+                    tested = d;
+                    continue;
+                }
+                // The grid is as they last handed themselves in.
                 if (c.isDead || c.team == team || !c.IsActiveAndEnabled) { tested = d; continue; }
                 if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
-                if (HasLineOfSight(c)) { best = c; break; }
+                if (known == 1 || Test(c, pos, c.Transform.Position, sightVersion)) { best = c; break; }
                 tested = d;
             }
             // Fewer than asked for: nothing else is in reach.
@@ -322,11 +343,61 @@ public class AICharacter : KitCharacter
         return best;
     }
 
-    bool InCone(Vector3 to, float distance)
+    /// <summary>Within the view cone (or heard): the angle compared by its cosine, no arc cosine per foe.</summary>
+    bool InCone(Vector3 to, float distance, Vector3 forward, float cosHalf)
     {
+        if (distance <= hearRange || mode == AIMode.Companion) return true;
         to.Y = 0f;
-        return distance <= hearRange || mode == AIMode.Companion
-            || MathUtil.Angle(Transform.Forward with { Y = 0f }, to) <= viewAngle * 0.5f;
+        float lengths = MathF.Sqrt(forward.LengthSquared() * to.LengthSquared());
+        return lengths < 1e-15f || Vector3.Dot(forward, to) >= cosHalf * lengths;
+    }
+
+    /// <summary>How far it or a foe may have moved since a sight test for the answer to stand.</summary>
+    internal const float SightSlack = 0.25f;
+    const int RememberedSightings = 4;
+
+    /// <summary>A sight test's answer and where both stood, while the sight world was as it was.</summary>
+    struct Sighting
+    {
+        public KitCharacter? Of;
+        public Vector3 From, To;
+        public int Version;
+        public bool Clear;
+    }
+
+    // A standing fight asks the same few sight questions look after look: answered from here.
+    readonly Sighting[] sightings = new Sighting[RememberedSightings];
+    int nextSighting;
+    PhysicsWorld? physics;
+
+    /// <summary>
+    /// The last sight test of <paramref name="c"/> (1 clear, 0 hidden) while neither it (from
+    /// <paramref name="from"/>) nor the foe (at <paramref name="to"/>) has moved more than
+    /// <see cref="SightSlack"/> since and nothing a sight ray can hit has come, gone or moved (a
+    /// ray then would hit the same); -1 when it must be tested.
+    /// </summary>
+    int Remembered(KitCharacter c, Vector3 from, Vector3 to, int sightVersion)
+    {
+        const float slack2 = SightSlack * SightSlack;
+        for (int i = 0; i < RememberedSightings; i++)
+        {
+            ref var s = ref sightings[i];
+            if (s.Of != c) continue;
+            if (s.Version != sightVersion || Vector3.DistanceSquared(s.From, from) > slack2 || Vector3.DistanceSquared(s.To, to) > slack2) return -1;
+            return s.Clear ? 1 : 0;
+        }
+        return -1;
+    }
+
+    /// <summary>Casts for sight to <paramref name="c"/> and remembers the answer (in place of the one before for it, or of the oldest).</summary>
+    bool Test(KitCharacter c, Vector3 from, Vector3 to, int sightVersion)
+    {
+        int at = -1;
+        for (int i = 0; i < RememberedSightings; i++) if (sightings[i].Of == c) { at = i; break; }
+        if (at < 0) { at = nextSighting; nextSighting = (nextSighting + 1) % RememberedSightings; }
+        bool clear = HasLineOfSight(c);
+        sightings[at] = new Sighting { Of = c, From = from, To = to, Version = sightVersion, Clear = clear };
+        return clear;
     }
 
     bool HasLineOfSight(KitCharacter c)

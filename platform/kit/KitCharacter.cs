@@ -39,6 +39,29 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
     /// <summary>True while a hit reaction holds the character.</summary>
     public bool isStaggered => staggerLeft > 0f;
 
+    // Where it stands and its side as last handed to the kit's grid, which never reads characters itself.
+    internal KitWorld? kitWorld;
+    internal int kitSlot = -1;
+    internal System.Numerics.Vector3 handedAt;
+    internal int handedSide;
+
+    /// <summary>
+    /// Hands where it stands, its side and whether it is live to the kit's grid when one of them
+    /// changed. Called where it moves (its update, before and after the move, so a teleport by
+    /// someone else is handed in too) and where it dies, gets up or changes sides.
+    /// </summary>
+    internal void HandOff()
+    {
+        var kit = kitWorld;
+        if (kit is null) return;
+        var p = Transform.Position;
+        int s = isDead ? -1 : (int)team & 1;
+        if (p == handedAt && s == handedSide) return;
+        handedAt = p;
+        handedSide = s;
+        kit.HandIn(kitSlot, p, s);
+    }
+
     protected override void OnStart() => InitHealth();
     protected override void OnEnable() => Object.Engine.GetSystem<KitWorld>().Add(this);
     protected override void OnDisable() => Object.Engine.FindSystem<KitWorld>()?.Remove(this);
@@ -81,6 +104,7 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
         if (isDead || !healthInitialised || currentHealth > 0f) return;
         isDead = true;
         staggerLeft = 0f;
+        HandOff();
         OnDeath();
         onDead.Invoke(Object);
     }
@@ -92,6 +116,7 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
     {
         if (staggerLeft > 0f) staggerLeft -= dt;
         CheckHealth();
+        HandOff();
     }
 
     protected override void OnUpdate() => TickHealth(GameTime.Delta);
@@ -103,6 +128,7 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
         currentHealth = maxHealth;
         damageBeforeInit = 0f;
         staggerLeft = 0f;
+        HandOff();
         OnRevive();
     }
 

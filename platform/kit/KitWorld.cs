@@ -13,8 +13,13 @@ public sealed class KitWorld : EngineSystem
     public const int CharacterLayer = 11;
 
     readonly List<KitCharacter> characters = new();
-    // Alongside: laying out the grid reads a character and its transform, not the object between.
-    readonly List<Transform> transforms = new();
+    // Alongside, by slot (a character's place in the list): what each last handed in.
+    Vector3[] at = new Vector3[64];
+    int[] side = new int[64];
+    // Slots handed in since the grid was last brought up to date.
+    bool[] changed = new bool[64];
+    int[] changedSlots = new int[64];
+    int changedCount;
     int sensingMask = 1 << CharacterLayer;
     long senseSlots;
 
@@ -28,7 +33,17 @@ public sealed class KitWorld : EngineSystem
     internal void Add(KitCharacter c)
     {
         var o = c.Object;
-        if (!characters.Contains(c)) { characters.Add(c); transforms.Add(o.Transform); }
+        if (!characters.Contains(c))
+        {
+            int slot = characters.Count;
+            characters.Add(c);
+            EnsureSlots(slot + 1);
+            c.kitWorld = this;
+            c.kitSlot = slot;
+            c.handedAt = at[slot] = o.Transform.Position;
+            c.handedSide = side[slot] = c.isDead ? -1 : (int)c.team & 1;
+            mustLayout = true;
+        }
         if (o.Layer == Layers.Default) o.Layer = CharacterLayer;
         sensingMask |= 1 << (o.Layer & 31);
         // Sight rays leave this layer out: they are cast past the crowd.
@@ -40,9 +55,43 @@ public sealed class KitWorld : EngineSystem
     internal void Remove(KitCharacter c)
     {
         int i = characters.IndexOf(c);
-        if (i >= 0) { characters.RemoveAt(i); transforms.RemoveAt(i); }
-        // A removed character must not be handed out by the grid of this frame.
-        gridFrame = long.MinValue;
+        if (i >= 0)
+        {
+            characters.RemoveAt(i);
+            int n = characters.Count;
+            Array.Copy(at, i + 1, at, i, n - i);
+            Array.Copy(side, i + 1, side, i, n - i);
+            for (int k = i; k < n; k++) characters[k].kitSlot = k;
+        }
+        c.kitSlot = -1;
+        c.kitWorld = null;
+        // A removed character must not be handed out by the next look, and the slots moved up.
+        mustLayout = true;
+    }
+
+    /// <summary>
+    /// A character hands in where it stands and its side (-1 when fallen), from where it moves: the
+    /// grid is laid out from these, never from the characters themselves.
+    /// </summary>
+    internal void HandIn(int slot, Vector3 position, int sideOrFallen)
+    {
+        at[slot] = position;
+        side[slot] = sideOrFallen;
+        if (changed[slot]) return;
+        changed[slot] = true;
+        changedSlots[changedCount++] = slot;
+    }
+
+    void EnsureSlots(int n)
+    {
+        if (at.Length >= n) return;
+        int size = Math.Max(n, at.Length * 2);
+        Array.Resize(ref at, size);
+        Array.Resize(ref side, size);
+        Array.Resize(ref changed, size);
+        Array.Resize(ref changedSlots, size);
+        Array.Resize(ref keyOf, size);
+        Array.Resize(ref sortedAt, size);
     }
 
     // ---- where the characters stand: a grid per team, built at most once a frame ----------------
@@ -51,13 +100,17 @@ public sealed class KitWorld : EngineSystem
     const int MaxCellsPerSide = 256;
     const int Teams = 2;
 
-    long gridFrame = long.MinValue;
-    int gridCount, gridLive;
+    // Added or removed: laid out anew before the next look. One changed cell, fell or got up: laid
+    // out anew at the next look, but once a frame at most (until then it stays where it was).
+    bool mustLayout = true, layoutStale;
+    long layoutFrame = long.MinValue;
+    int gridLive;
     float cell = MinCell, minX, minZ;
     int cols, rows;
     KitCharacter[] sorted = new KitCharacter[64];
     Vector3[] places = new Vector3[64], placesIn = new Vector3[64];
-    int[] keys = new int[64];
+    // By slot: its cell (-1 when not in the grid) and where the layout put it.
+    int[] keyOf = new int[64], sortedAt = new int[64];
     int[] cellStart = new int[1];
 
     /// <summary>A foe found around a point: how far it is and which way (from where the grid has it).</summary>
@@ -70,16 +123,15 @@ public sealed class KitWorld : EngineSystem
 
     /// <summary>
     /// Fills <paramref name="nearest"/> with the characters not of <paramref name="team"/> that were
-    /// live and enabled when the grid was built (at the frame's first look), farther from
-    /// <paramref name="center"/> than <paramref name="after"/> and at most <paramref name="reach"/>
-    /// away, nearest first, as many as it holds; returns how many. Reads only the cells the reach
-    /// touches and none of the characters: it measures from where each stood when the grid was
-    /// built (a frame's run at most off), so whoever takes one checks that it is still live.
-    /// Allocates nothing once sized.
+    /// live and enabled as they last handed themselves in, farther from <paramref name="center"/>
+    /// than <paramref name="after"/> and at most <paramref name="reach"/> away, nearest first, as
+    /// many as it holds; returns how many. Reads only the cells the reach touches and none of the
+    /// characters: it measures from where each last handed in (a frame's run at most off), so
+    /// whoever takes one checks that it is still live. Allocates nothing once sized.
     /// </summary>
     internal int NearestFoes(Team team, Vector3 center, float after, float reach, Span<Nearby> nearest)
     {
-        if (gridFrame != GameTime.FrameCount || gridCount != characters.Count) BuildGrid();
+        if (changedCount > 0 || mustLayout) BuildGrid();
         SenseProbe.Pass(team, center, after, reach);
         if (gridLive == 0 || nearest.Length == 0 || reach < 0f) return 0;
         float r = reach, r2 = r * r, lo2 = after > 0f ? after * after : -1f;
@@ -121,24 +173,62 @@ public sealed class KitWorld : EngineSystem
         return found;
     }
 
+    /// <summary>
+    /// Brings the grid up to date with what was handed in since. Most frames in a fight only a few
+    /// moved, and within their cells: their places are written and nothing else is touched. One that
+    /// changed cell, fell or got up lays the whole grid out anew, still only from what was handed in,
+    /// once a frame at most; a character come or gone, at once.
+    /// </summary>
     void BuildGrid()
     {
-        gridFrame = GameTime.FrameCount;
+        if (mustLayout || layoutStale && layoutFrame != GameTime.FrameCount) { Layout(); return; }
+        int cellsPerTeam = cols * rows, waiting = 0;
+        for (int k = 0; k < changedCount; k++)
+        {
+            int slot = changedSlots[k];
+            int key = -1;
+            if (side[slot] >= 0)
+            {
+                var p = at[slot];
+                int cx = (int)MathF.Floor((p.X - minX) / cell), cz = (int)MathF.Floor((p.Z - minZ) / cell);
+                key = cx < 0 || cz < 0 || cx >= cols || cz >= rows ? int.MinValue : side[slot] * cellsPerTeam + cz * cols + cx;
+            }
+            if (key != keyOf[slot])
+            {
+                // Waits for the next layout, where it stood till now.
+                layoutStale = true;
+                changedSlots[waiting++] = slot;
+                continue;
+            }
+            if (key >= 0) places[sortedAt[slot]] = at[slot];
+            changed[slot] = false;
+        }
+        changedCount = waiting;
+        if (layoutStale && layoutFrame != GameTime.FrameCount) Layout();
+    }
+
+    void ClearChanged()
+    {
+        for (int k = 0; k < changedCount; k++) changed[changedSlots[k]] = false;
+        changedCount = 0;
+    }
+
+    void Layout()
+    {
+        mustLayout = layoutStale = false;
+        layoutFrame = GameTime.FrameCount;
+        ClearChanged();
         int n = characters.Count;
-        gridCount = n;
         gridLive = 0;
         if (n == 0) return;
-        if (keys.Length < n) { keys = new int[Math.Max(n, keys.Length * 2)]; sorted = new KitCharacter[keys.Length]; places = new Vector3[keys.Length]; placesIn = new Vector3[keys.Length]; }
+        if (sorted.Length < n) { sorted = new KitCharacter[Math.Max(n, sorted.Length * 2)]; places = new Vector3[sorted.Length]; }
         // The fallen are left out: no look has to step over them. The list holds only the enabled
         // (a character leaves it when switched off, its object deactivated or destroyed).
         float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
         for (int i = 0; i < n; i++)
         {
-            var c = characters[i];
-            if (c.isDead) { keys[i] = -1; continue; }
-            var p = transforms[i].Position;
-            placesIn[i] = p;
-            keys[i] = (int)c.team & 1;
+            if (side[i] < 0) { keyOf[i] = -1; continue; }
+            var p = at[i];
             gridLive++;
             x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
             z0 = MathF.Min(z0, p.Z); z1 = MathF.Max(z1, p.Z);
@@ -156,12 +246,12 @@ public sealed class KitWorld : EngineSystem
         Array.Clear(cellStart, 0, total + 1);
         for (int i = 0; i < n; i++)
         {
-            if (keys[i] < 0) continue;
-            var p = placesIn[i];
+            if (side[i] < 0) continue;
+            var p = at[i];
             int cx = Math.Clamp((int)((p.X - minX) / cell), 0, cols - 1);
             int cz = Math.Clamp((int)((p.Z - minZ) / cell), 0, rows - 1);
-            int key = keys[i] * cellsPerTeam + cz * cols + cx;
-            keys[i] = key;
+            int key = side[i] * cellsPerTeam + cz * cols + cx;
+            keyOf[i] = key;
             cellStart[key + 1]++;
         }
         for (int k = 0; k < total; k++) cellStart[k + 1] += cellStart[k];
@@ -169,10 +259,11 @@ public sealed class KitWorld : EngineSystem
         // cellStart[k] walks forward, then is put back.
         for (int i = 0; i < n; i++)
         {
-            if (keys[i] < 0) continue;
-            int at = cellStart[keys[i]]++;
-            sorted[at] = characters[i];
-            places[at] = placesIn[i];
+            if (keyOf[i] < 0) continue;
+            int a = cellStart[keyOf[i]]++;
+            sorted[a] = characters[i];
+            places[a] = at[i];
+            sortedAt[i] = a;
         }
         for (int k = total; k > 0; k--) cellStart[k] = cellStart[k - 1];
         cellStart[0] = 0;

@@ -136,6 +136,7 @@ public class ThirdPersonController : KitCharacter
         speed = new Vector2(mover.Velocity.X, mover.Velocity.Z).Length();
 
         Turn(isAiming && !isRolling ? fwd : isRolling ? rollDirection : velocity, dt);
+        HandOff();
         UpdateAnimator();
     }
 

@@ -1206,7 +1206,22 @@ public sealed class PhysicsWorld : EngineSystem
     readonly Dictionary<RigidBodyShape, SightProxy> sightOf = new(ReferenceEqualityComparer.Instance);
     readonly DynamicTree.RayCastFilterPre sightPre;
     bool sightMembersChanged = true;
-    int sightStep = -1, sightLayerChanges;
+    int sightStep = -1, sightLayerChanges, sightVersion;
+
+    /// <summary>
+    /// Changes whenever what a ray past the crowd can hit changes (a collider off the crowd came,
+    /// went, changed or moved); while it stays the same, such a ray between the same two points
+    /// hits the same. Brought up to date as such a ray would be.
+    /// </summary>
+    public int SightVersion
+    {
+        get
+        {
+            if (moved.Count > 0) SyncMoved();
+            RefreshSight();
+            return sightVersion;
+        }
+    }
 
     bool OffCrowd(Collider c) => crowdLayers != 0 && (crowdLayers & (1 << (c.Object.Layer & 31))) == 0;
 
@@ -1234,6 +1249,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (sightMembersChanged)
         {
             sightMembersChanged = false;
+            sightVersion++;
             for (int i = 0; i < sightProxies.Count; i++)
             {
                 sightTree.RemoveProxy(sightProxies[i]);
@@ -1281,6 +1297,7 @@ public sealed class PhysicsWorld : EngineSystem
         var box = p.Shape.WorldBoundingBox;
         if (box.Min == p.Box.Min && box.Max == p.Box.Max) return;
         p.Box = box;
+        sightVersion++;
         sightTree.Update(p);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
+using FactoryRescue.Platform.Physics;
 
 namespace FactoryRescue.Tests.Kit;
 
@@ -205,8 +206,8 @@ public class SensingTests
 
     public enum Since { Nothing, Fallen, SwitchedOff, Turned }
 
-    // The grid is laid out by a frame's first look; a foe that falls, is switched off or changes
-    // sides after that is not taken by a later look of the same frame.
+    // The grid may still hold a foe that fell, was switched off or changed sides since it was laid
+    // out (a new layout comes at most once a frame): a later look of the same frame does not take it.
     [Theory]
     [InlineData(Since.Nothing, true)]
     [InlineData(Since.Fallen, false)]
@@ -229,7 +230,7 @@ public class SensingTests
         enemy.SetMode(AIMode.Enemy); // forgets what it saw
         Assert.Null(enemy.currentTarget);
 
-        // This frame's first look: the grid holds the foe.
+        // A look this frame: the grid holds the foe.
         var kit = host.Engine.GetSystem<KitWorld>();
         Assert.Equal(1, kit.NearestFoes(Team.Enemy, e.Transform.Position, -1f, 45f, new KitWorld.Nearby[4]));
         switch (since)
@@ -241,6 +242,49 @@ public class SensingTests
         enemy.Sense();
         Assert.Same(taken ? foe : null, enemy.currentTarget);
         Assert.Equal(taken, enemy.canSeeTarget);
+    }
+
+    public enum Handed { Nothing, StepWithinCell, MovedByCodeFar, Fallen, FallenAndRevived, Turned, SwitchedOff }
+
+    // The grid is laid out from what characters hand in where they move, die, get up or change
+    // sides, never from the characters: after a frame it has each as it is, even moved by someone else.
+    [Theory]
+    [InlineData(Handed.Nothing, true)]
+    [InlineData(Handed.StepWithinCell, true)]
+    [InlineData(Handed.MovedByCodeFar, true)]
+    [InlineData(Handed.Fallen, false)]
+    [InlineData(Handed.FallenAndRevived, true)]
+    [InlineData(Handed.Turned, false)]
+    [InlineData(Handed.SwitchedOff, false)]
+    public void After_a_frame_the_grid_has_each_character_as_it_is(Handed change, bool listed)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var others = new List<Enemy>();
+        // A few standing about, so a change is seen among them and not only alone.
+        for (int i = 0; i < 6; i++) others.Add(Foe("Other" + i, new Vector3(-12f + i * 5f, 0f, -14f)));
+        var foe = Foe("Foe", new Vector3(1f, 0f, 8f));
+        host.Step(2);
+        switch (change)
+        {
+            case Handed.StepWithinCell: foe.Transform.Position += new Vector3(0.4f, 0f, 0.3f); break;
+            case Handed.MovedByCodeFar: foe.Transform.Position = new Vector3(-20f, 0f, 25f); break;
+            case Handed.Fallen: foe.currentHealth = 0f; break;
+            case Handed.FallenAndRevived: foe.currentHealth = 0f; host.Step(); foe.Revive(); break;
+            case Handed.Turned: foe.SetMode(AIMode.Enemy); break;
+            case Handed.SwitchedOff: foe.Enabled = false; break;
+        }
+        host.Step();
+        var kit = host.Engine.GetSystem<KitWorld>();
+        var got = new KitWorld.Nearby[16];
+        int n = kit.NearestFoes(Team.Enemy, Vector3.Zero, -1f, 45f, got);
+        Assert.Equal(others.Count + (listed ? 1 : 0), n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = got[i].Character;
+            Assert.True(Vector3.Distance(c.Transform.Position, got[i].Offset) < 1e-3f, $"{c.Name} at {c.Transform.Position}, the grid has it at {got[i].Offset}");
+        }
+        Assert.Equal(listed, got.Take(n).Any(f => f.Character == foe));
     }
 
     /// <summary>The grid's answer against every character weighed one by one, in crowds thin and dense, from inside and outside them.</summary>
@@ -283,5 +327,80 @@ public class SensingTests
         Assert.Equal(expected.Count, n);
         for (int i = 0; i < n; i++) Assert.True(MathF.Abs(expected[i] - got[i].Distance) < 1e-3f, $"foe {i}: {got[i].Distance} m, expected {expected[i]} m");
         Assert.All(got.Take(n), f => Assert.Equal(Team.Enemy, f.Character.team));
+    }
+}
+
+public class SightMemoryTests
+{
+    public enum Change { Nothing, FoeShiftsALittle, FoeSteps, CoverMoved, CoverSlidesOnItsBody, CoverRemoved, CoverSwitchedOff, CoverPutUp, LookerSteps }
+
+    static Enemy StillFoe(Vector3 at)
+    {
+        var o = new SceneObject("Foe");
+        o.Transform.Position = at;
+        var ai = o.AddComponent<Enemy>();
+        ai.mode = AIMode.Companion;
+        ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
+        ai.senseRange = 0f;
+        return ai;
+    }
+
+    // A looker at the origin facing +z, a foe 10 m ahead, cover 5 m out across the line between them
+    // or beside it; after a few looks in a standing fight something changes (or nothing): what it
+    // sees then is what a fresh ray would see, whatever it found before.
+    [Theory]
+    [InlineData(true, Change.Nothing, false)]
+    [InlineData(true, Change.FoeShiftsALittle, false)]
+    [InlineData(true, Change.FoeSteps, true)]            // steps out of cover
+    [InlineData(true, Change.CoverMoved, true)]          // the cover is moved aside by code
+    [InlineData(true, Change.CoverSlidesOnItsBody, true)] // the cover's body is moved aside by the physics step
+    [InlineData(true, Change.CoverRemoved, true)]
+    [InlineData(true, Change.CoverSwitchedOff, true)]
+    [InlineData(true, Change.LookerSteps, true)]         // the looker steps out to where it sees
+    [InlineData(false, Change.Nothing, true)]
+    [InlineData(false, Change.FoeSteps, false)]          // steps behind cover
+    [InlineData(false, Change.CoverMoved, false)]        // the cover is moved into the line
+    [InlineData(false, Change.CoverSlidesOnItsBody, false)]
+    [InlineData(false, Change.CoverPutUp, false)]
+    [InlineData(false, Change.LookerSteps, false)]       // the looker steps behind cover
+    public void What_was_found_hidden_or_in_sight_is_seen_anew_once_either_moved_or_the_cover_changed(bool startHidden, Change change, bool seesAfter)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var e = new SceneObject("Looker");
+        var looker = e.AddComponent<Enemy>();
+        looker.chaseSpeed = looker.patrolSpeed = looker.turnSpeed = 0f;
+        looker.hearRange = 0f;
+        // Hidden: the cover across the line. In sight: the cover to the left, where a step of either
+        // to the left puts the line behind it.
+        var line = new Vector3(0f, 1.5f, 5f);
+        var cover = KitBuild.Wall("Cover", startHidden ? line : new Vector3(-4f, 1.5f, 5f), new Vector3(3f, 3f, 0.3f));
+        RigidBody? body = null;
+        if (change == Change.CoverSlidesOnItsBody)
+        {
+            body = cover.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+        var foe = StillFoe(new Vector3(0f, 0f, 10f));
+        host.RunFor(1.0);
+        Assert.Equal(!startHidden, looker.canSeeTarget);
+
+        // Out of the line, or into it.
+        var moved = startHidden ? new Vector3(6f, 1.5f, 5f) : line;
+        switch (change)
+        {
+            case Change.FoeShiftsALittle: foe.Transform.Position += new Vector3(0.1f, 0f, 0f); break;
+            case Change.FoeSteps: foe.Transform.Position = new Vector3(startHidden ? 4f : -8f, 0f, 10f); break;
+            case Change.CoverMoved: cover.Transform.Position = moved; break;
+            case Change.CoverSlidesOnItsBody: body!.MovePosition(moved); break;
+            case Change.CoverRemoved: EngineObject.Destroy(cover); break;
+            case Change.CoverSwitchedOff: cover.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case Change.CoverPutUp: KitBuild.Wall("New cover", line, new Vector3(3f, 3f, 0.3f)); break;
+            case Change.LookerSteps: e.Transform.Position = new Vector3(startHidden ? 4f : -8f, 0f, 0f); break;
+        }
+        host.RunFor(0.5);
+        Assert.Equal(seesAfter, looker.canSeeTarget);
+        if (seesAfter) Assert.Same(foe, looker.currentTarget);
     }
 }
