@@ -5,6 +5,7 @@ using FactoryRescue.Game.State;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
+using FactoryRescue.Platform.Tween;
 using FactoryRescue.Platform.UI;
 
 namespace FactoryRescue.Game.Level;
@@ -58,7 +59,14 @@ public sealed class HUD : Component
 
     static readonly WaitSeconds slowMotion = new(0.05f);
 
-    protected override void OnCreate() => HideAndShowUserControls(true);
+    protected override void OnCreate()
+    {
+        HideAndShowUserControls(true);
+        // Every level asks for its objective: the request's routine object and the tweens its
+        // dialog slides in with are made with the HUD.
+        dialogRequests.Add(new DialogRequest(this));
+        Tweens.Prepare(4);
+    }
 
     protected override void OnStart()
     {

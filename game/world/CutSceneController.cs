@@ -96,10 +96,15 @@ public sealed class CutSceneController : Component
 
     protected override void OnStart()
     {
+        // The scene leaves the narration dialog up so that it is set up with the scene, not at the first text.
+        cutSceneDialog.SetActive(false);
         int level = GameContants.currentLevel;
         if (level >= 0 && level < cutSceneTexts.GetLength(0))
             for (int c = 0; c < cutSceneTexts.GetLength(1); c++) Typed(cutSceneTexts[level, c]);
         currentTextID = 0;
+        // The first text event finds its routine objects made.
+        while (typings.Count < 2) typings.Add(new Typing(this));
+        while (hidings.Count < 2) hidings.Add(new Hiding(this));
         StartRoutine(StartCutScene());
     }
 
@@ -134,7 +139,7 @@ public sealed class CutSceneController : Component
         int column = Math.Clamp(currentTextID, 0, cutSceneTexts.GetLength(1) - 1);
         // A clip that asks for more texts than the table holds gets the empty cells' behaviour.
         string text = currentTextID < cutSceneTexts.GetLength(1) ? cutSceneTexts[level, column] : "";
-        Run(typings, static c => new Typing(c)).Arm(text);
+        (Free(typings) ?? Add(typings, new Typing(this))).Arm(text);
         ShowCutSceneDialog(hideDelay);
         currentTextID++;
     }
@@ -173,17 +178,26 @@ public sealed class CutSceneController : Component
     readonly List<Typing> typings = new(2);
     readonly List<Hiding> hidings = new(2);
 
-    void StartHide(float delay) => Run(hidings, static c => new Hiding(c)).Arm(delay);
+    void StartHide(float delay) => (Free(hidings) ?? Add(hidings, new Hiding(this))).Arm(delay);
 
-    /// <summary>A finished routine object of the list, or a new one; started once armed.</summary>
-    T Run<T>(List<T> pool, Func<CutSceneController, T> make) where T : Step
+    /// <summary>A routine object of the list that has finished, marked to start once armed; null when all run.</summary>
+    static T? Free<T>(List<T> pool) where T : Step
     {
-        T? free = null;
-        for (int i = 0; i < pool.Count && free is null; i++)
-            if (!pool[i].starting && !pool[i].run.IsRunning) free = pool[i];
-        if (free is null) pool.Add(free = make(this));
-        free.pending = true;
-        return free;
+        for (int i = 0; i < pool.Count; i++)
+        {
+            var s = pool[i];
+            if (s.starting || s.run.IsRunning) continue;
+            s.pending = true;
+            return s;
+        }
+        return null;
+    }
+
+    static T Add<T>(List<T> pool, T made) where T : Step
+    {
+        pool.Add(made);
+        made.pending = true;
+        return made;
     }
 
     /// <summary>One of this controller's reusable routines: armed, then started by <see cref="Start"/>.</summary>
