@@ -80,6 +80,8 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     void OnSceneLoaded(Scene scene)
     {
         ReportScene();
+        // The loading screen is still up: the scene's meshes, textures and draw groups are made now.
+        Scene.Prepare(world);
         sceneName = scene.Name;
         sceneFrames = -SettleFrames;
         sceneBytes = scenePeak = sceneAllocating = settlingBytes = 0;
