@@ -25,7 +25,10 @@ public sealed class AdRenderer
         this.text = text;
     }
 
-    static readonly Color Badge = new(255, 204, 41, 255), Ink = new(28, 30, 38, 255), White = new(255, 255, 255, 255);
+    // Made where used: struct statics would be boxed on the heap the first time a banner draws.
+    static Color Badge => new(255, 204, 41, 255);
+    static Color Ink => new(28, 30, 38, 255);
+    static Color White => new(255, 255, 255, 255);
 
     /// <summary>Draws on a window of <paramref name="width"/> x <paramref name="height"/> pixels, every size times <paramref name="scale"/>.</summary>
     public void Draw(int width, int height, float scale)

@@ -35,7 +35,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     bool firstFrame = true;
     // This scene's allocations since it settled.
     string sceneName = "";
-    long sceneFrames, sceneBytes, scenePeak, sceneAllocating;
+    long sceneFrames, sceneBytes, scenePeak, sceneAllocating, settlingBytes;
     // The overlay's figures, refreshed twice a second.
     readonly char[] line1 = new char[160], line2 = new char[160];
     int len1, len2;
@@ -80,16 +80,18 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     void OnSceneLoaded(Scene scene)
     {
         ReportScene();
+        // The loading screen is still up: the scene's meshes, textures and draw groups are made now.
+        Scene.Prepare(world);
         sceneName = scene.Name;
         sceneFrames = -SettleFrames;
-        sceneBytes = scenePeak = sceneAllocating = 0;
+        sceneBytes = scenePeak = sceneAllocating = settlingBytes = 0;
     }
 
     void ReportScene()
     {
         if (!devTools || sceneFrames <= 0) return;
         engine.Logger.Line(string.Create(CultureInfo.InvariantCulture,
-            $"Allocations in scene '{sceneName}': {sceneBytes / (double)sceneFrames:0.0} B/frame over {sceneFrames} frames, {sceneAllocating} of them allocating (peak {scenePeak} B)."));
+            $"Allocations in scene '{sceneName}': {sceneBytes / (double)sceneFrames:0.0} B/frame over {sceneFrames} frames, {sceneAllocating} of them allocating (peak {scenePeak} B); {settlingBytes} B while settling."));
     }
 
     /// <summary>Draws this frame on the window (the engine's draw hook).</summary>
@@ -131,6 +133,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
             scenePeak = Math.Max(scenePeak, bytes);
             if (bytes > 0) sceneAllocating++;
         }
+        else settlingBytes += bytes;
         if (!devTools) return;
         accMs += seconds * 1000;
         accSeconds += seconds;

@@ -18,6 +18,22 @@ static class JitWarmup
             typeof(Game.SceneData.GameScenes).Assembly,
         ];
         foreach (var a in assemblies) _ = Task.Run(() => Compile(a));
+        _ = Task.Run(static () => Bind(typeof(Raylib_cs.Raylib)));
+        _ = Task.Run(static () => Bind(typeof(Raylib_cs.Rlgl)));
+    }
+
+    /// <summary>
+    /// Binds each native function of the window library once, here: the first call of each would
+    /// otherwise do it on the main thread, allocating as it goes (a banner's first gradient, say).
+    /// </summary>
+    static void Bind(Type natives)
+    {
+        foreach (var m in natives.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+        {
+            if ((m.Attributes & MethodAttributes.PinvokeImpl) == 0) continue;
+            try { System.Runtime.InteropServices.Marshal.Prelink(m); }
+            catch (Exception) { } // missing from this build of the library: bound (and failing) on first call as before
+        }
     }
 
     static void Compile(Assembly a)

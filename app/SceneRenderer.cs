@@ -454,6 +454,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         CulledLastFrame = culled;
     }
 
+    /// <summary>
+    /// While a scene loads: uploads the meshes and textures its renderers draw with and makes a
+    /// group for every mesh and look they pair, so that the camera turning to them later (a part of
+    /// the level not yet seen) allocates nothing in that frame.
+    /// </summary>
+    public void Prepare(RenderWorld world)
+    {
+        var list = world.Renderers;
+        var keys = new HashSet<GroupKey>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mat = r.Material;
+            if (r.Mesh is null || mat is null) continue;
+            MeshFor(r.Mesh, out int meshKey);
+            TextureFor(mat.MainTexture);
+            keys.Add(new GroupKey(meshKey, mat.MainTexture, mat.Color, mat.Emission, mat.TextureScale, mat.Unlit));
+            // Far spheres and capsules group apart, coarse.
+            if (r.Mesh.Primitive is PrimitiveType.Sphere or PrimitiveType.Capsule)
+                keys.Add(new GroupKey(-1 - meshKey, mat.MainTexture, mat.Color, mat.Emission, mat.TextureScale, mat.Unlit));
+        }
+        while (groups.Count < keys.Count) groups.Add(new Group());
+        groupOf.EnsureCapacity(keys.Count);
+        if (transparent.Capacity < list.Count) transparent.Capacity = list.Count;
+    }
+
     void AddInstance(MeshRenderer r, bool small)
     {
         var mat = r.Material;

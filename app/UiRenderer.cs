@@ -21,19 +21,7 @@ public sealed unsafe class UiRenderer : IDisposable
     readonly RlFont font;
     readonly bool ownFont;
     readonly float[] advance = new float[0x2200];
-    // Weak keys: a layout never keeps an unloaded scene's text (and its objects) alive.
-    readonly System.Runtime.CompilerServices.ConditionalWeakTable<UIText, Layout> layouts = new();
     uint lastTexture = uint.MaxValue;
-
-    sealed class Layout
-    {
-        public int Version = -1;
-        public float FontPx, Width;
-        public bool Wrap;
-        public int Lines;
-        public int[] Start = new int[4], Length = new int[4];
-        public float[] LineWidth = new float[4];
-    }
 
     /// <summary>Glyphs rasterised and packed on the CPU, waiting for the window to upload them.</summary>
     sealed class Prepared
@@ -225,11 +213,11 @@ public sealed unsafe class UiRenderer : IDisposable
         else Rl.DrawRectangleRec(rect, c);
     }
 
-    Layout LayoutFor(UIText t, float fontPx, float width)
+    TextLines LayoutFor(UIText t, float fontPx, float width)
     {
-        if (!layouts.TryGetValue(t, out var l)) layouts.Add(t, l = new Layout());
+        var l = t.Lines;
         if (l.Version == t.Version && l.FontPx == fontPx && l.Width == width && l.Wrap == t.Wrap) return l;
-        l.Version = t.Version; l.FontPx = fontPx; l.Width = width; l.Wrap = t.Wrap; l.Lines = 0;
+        l.Version = t.Version; l.FontPx = fontPx; l.Width = width; l.Wrap = t.Wrap; l.Count = 0;
         var s = t.Chars;
         float k = fontPx / font.BaseSize, spacing = Spacing(fontPx);
         int lineStart = 0, lastSpace = -1;
@@ -266,16 +254,16 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         return l;
 
-        static void Add(Layout l, int start, int len, float width)
+        static void Add(TextLines l, int start, int len, float width)
         {
-            if (l.Lines == l.Start.Length)
+            if (l.Count == l.Start.Length)
             {
-                Array.Resize(ref l.Start, l.Lines * 2);
-                Array.Resize(ref l.Length, l.Lines * 2);
-                Array.Resize(ref l.LineWidth, l.Lines * 2);
+                Array.Resize(ref l.Start, l.Count * 2);
+                Array.Resize(ref l.Length, l.Count * 2);
+                Array.Resize(ref l.LineWidth, l.Count * 2);
             }
-            l.Start[l.Lines] = start; l.Length[l.Lines] = len; l.LineWidth[l.Lines] = width;
-            l.Lines++;
+            l.Start[l.Count] = start; l.Length[l.Count] = len; l.LineWidth[l.Count] = width;
+            l.Count++;
         }
     }
 
@@ -286,14 +274,14 @@ public sealed unsafe class UiRenderer : IDisposable
         float fontPx = Math.Max(1f, t.FontSize * px);
         var l = LayoutFor(t, fontPx, rect.Width);
         float lineH = fontPx * t.LineSpacing;
-        float total = lineH * l.Lines;
+        float total = lineH * l.Count;
         int a = (int)t.Alignment;
         int col = a % 3, row = a / 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
         float k = fontPx / font.BaseSize, spacing = Spacing(fontPx);
         var c = SceneRenderer.ToRl(color);
         Note(font.Texture.Id);
-        for (int li = 0; li < l.Lines; li++, y += lineH)
+        for (int li = 0; li < l.Count; li++, y += lineH)
         {
             float w = l.LineWidth[li];
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.X + rect.Width - w };

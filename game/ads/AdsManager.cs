@@ -50,6 +50,14 @@ public sealed class AdsManager : Component, IVelmoInitListener, IVelmoLoadListen
 
     static readonly WaitSeconds threeSeconds = new(3f);
 
+    // The game adds nothing to a request: one serves every load.
+    static readonly KestroRequest plainRequest = new KestroRequest.Builder().Build();
+
+    // The banner and the rewarded ad asked for a few seconds after start-up, made with the start-up
+    // so that asking for them builds nothing while the player is already in a screen.
+    KestroBanner? preparedBanner;
+    KestroRewarded? preparedRewarded;
+
     protected override void OnCreate()
     {
         // The switch is the code's, not the scene's.
@@ -96,6 +104,12 @@ public sealed class AdsManager : Component, IVelmoInitListener, IVelmoLoadListen
         Log.Line("KestroInitialized ====== True");
         isKestroAdsInitialized = true;
         LoadOpenAppKestro();
+        try
+        {
+            preparedBanner ??= NewKestroBanner(KestroAdUnitIdBanner);
+            preparedRewarded ??= NewKestroRewarded(KestroAdUnitIdRewarded);
+        }
+        catch (Exception e) { Log.Line(e.Message); }
         StartRoutine(LoadMultipleAdRequestWithDelay());
     }
 
@@ -181,7 +195,7 @@ public sealed class AdsManager : Component, IVelmoInitListener, IVelmoLoadListen
         ad.Loaded += HandleOnAdLoadedKestroInterstitials;
         ad.FailedToLoad += HandleOnAdFailedToLoadKestroInterstitials;
         ad.Opened += HandleOnAdOpenedKestroInterstitials;
-        ad.Load(new KestroRequest.Builder().Build());
+        ad.Load(plainRequest);
     }
 
     public void HandleOnAdLoadedKestroInterstitials()
@@ -263,15 +277,23 @@ public sealed class AdsManager : Component, IVelmoInitListener, IVelmoLoadListen
 
     public void requestKestroBannerAds(string adUnitId)
     {
-        Guard(() =>
+        try
         {
-            var banner = new KestroBanner(adUnitId, KestroAdSize.SmartBanner, KestroAdPosition.Top);
+            var banner = preparedBanner is { } p && p.UnitId == adUnitId ? p : NewKestroBanner(adUnitId);
+            if (banner == preparedBanner) preparedBanner = null;
             bannerView = banner;
-            banner.Loaded += HandleOnAdLoadedKestroBanner;
-            banner.FailedToLoad += HandleOnAdFailedToLoadKestroBanner;
-            banner.Opened += HandleOnAdOpenedKestroBanner;
-            banner.Load(new KestroRequest.Builder().Build());
-        });
+            banner.Load(plainRequest);
+        }
+        catch (Exception e) { Log.Line(e.Message); }
+    }
+
+    KestroBanner NewKestroBanner(string adUnitId)
+    {
+        var banner = new KestroBanner(adUnitId, KestroAdSize.SmartBanner, KestroAdPosition.Top);
+        banner.Loaded += HandleOnAdLoadedKestroBanner;
+        banner.FailedToLoad += HandleOnAdFailedToLoadKestroBanner;
+        banner.Opened += HandleOnAdOpenedKestroBanner;
+        return banner;
     }
 
     public void requestVelmoBannerAds() => Guard(() => Velmo.Load(banner_velmo_ads, this));
@@ -301,7 +323,11 @@ public sealed class AdsManager : Component, IVelmoInitListener, IVelmoLoadListen
     public void showBannerAdIfHideAutomatically()
     {
         if (!isDaySkipped) return;
-        if (isKestroBannerAdsLoaded) Guard(() => bannerView?.Show());
+        if (isKestroBannerAdsLoaded)
+        {
+            try { bannerView?.Show(); }
+            catch (Exception e) { Log.Line(e.Message); }
+        }
         else if (isVelmoAdsBannerLoaded) Guard(() => Velmo.HideBanner(false));
     }
 
@@ -337,18 +363,26 @@ public sealed class AdsManager : Component, IVelmoInitListener, IVelmoLoadListen
 
     public void requestToLoadRewardedKestroAds(string adUnitId)
     {
-        Guard(() =>
+        try
         {
-            var ad = new KestroRewarded(adUnitId);
+            var ad = preparedRewarded is { } p && p.UnitId == adUnitId ? p : NewKestroRewarded(adUnitId);
+            if (ad == preparedRewarded) preparedRewarded = null;
             kestroRewardedAd = ad;
-            ad.Loaded += HandleRewardedAdLoadedKestroAds;
-            ad.FailedToLoad += HandleRewardedAdFailedToLoadKestroAds;
-            ad.Opening += HandleRewardedAdOpeningKestroAds;
-            ad.FailedToShow += HandleRewardedAdFailedToShowKestroAds;
-            ad.UserEarnedReward += HandleUserEarnedRewardKestroAds;
-            ad.Closed += HandleRewardedAdClosedKestroAds;
-            ad.Load(new KestroRequest.Builder().Build());
-        });
+            ad.Load(plainRequest);
+        }
+        catch (Exception e) { Log.Line(e.Message); }
+    }
+
+    KestroRewarded NewKestroRewarded(string adUnitId)
+    {
+        var ad = new KestroRewarded(adUnitId);
+        ad.Loaded += HandleRewardedAdLoadedKestroAds;
+        ad.FailedToLoad += HandleRewardedAdFailedToLoadKestroAds;
+        ad.Opening += HandleRewardedAdOpeningKestroAds;
+        ad.FailedToShow += HandleRewardedAdFailedToShowKestroAds;
+        ad.UserEarnedReward += HandleUserEarnedRewardKestroAds;
+        ad.Closed += HandleRewardedAdClosedKestroAds;
+        return ad;
     }
 
     public void HandleRewardedAdLoadedKestroAds()
@@ -409,7 +443,7 @@ public sealed class AdsManager : Component, IVelmoInitListener, IVelmoLoadListen
     public void LoadOpenAppKestro()
     {
         if (IsOpenAppKestroAdAvailable) return;
-        var request = new KestroRequest.Builder().Build();
+        var request = plainRequest;
         Guard(() => KestroAppOpen.Load(KestroAdUnitIDOpenApplication, KestroScreenOrientation.LandscapeLeft, request, (ad, error) =>
         {
             if (error is not null || ad is null)

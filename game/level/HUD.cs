@@ -5,6 +5,7 @@ using FactoryRescue.Game.State;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
+using FactoryRescue.Platform.Tween;
 using FactoryRescue.Platform.UI;
 
 namespace FactoryRescue.Game.Level;
@@ -56,9 +57,17 @@ public sealed class HUD : Component
     /// <summary>Set when the objective dialog is first closed: the level's play has begun.</summary>
     public bool isLevelStarted { get; private set; }
 
-    static readonly WaitSeconds slowMotion = new(0.05f);
+    // Made with the HUD: as a static it would be made at the first dialog request, in play.
+    readonly WaitSeconds slowMotion = new(0.05f);
 
-    protected override void OnCreate() => HideAndShowUserControls(true);
+    protected override void OnCreate()
+    {
+        HideAndShowUserControls(true);
+        // Every level asks for its objective: the request's routine object and the tweens its
+        // dialog slides in with are made with the HUD.
+        dialogRequests.Add(new DialogRequest(this));
+        Tweens.Prepare(4);
+    }
 
     protected override void OnStart()
     {
@@ -73,7 +82,9 @@ public sealed class HUD : Component
     {
         // The completion dialog destroys the controls; a later request finds them gone.
         for (int i = 0; i < userControls.Length; i++)
+        {
             if (EngineObject.IsAlive(userControls[i])) userControls[i].SetActive(isState);
+        }
     }
 
     // ---- dialog requests ----------------------------------------------------------------------
@@ -129,7 +140,7 @@ public sealed class HUD : Component
 
         public void Arm(Dialogs dialog) { d = dialog; step = 0; }
 
-        public object? Current => step == 1 ? slowMotion : null;
+        public object? Current => step == 1 ? hud.slowMotion : null;
 
         public bool MoveNext()
         {

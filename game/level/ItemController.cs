@@ -12,7 +12,8 @@ public sealed class ItemController : Component, ICollisionHandler, ITriggerHandl
     public int itemID;
     public bool isItemCollected;
 
-    static readonly WaitSeconds removeDelay = new(2f);
+    // Made with the item: a static would be made at the first pick-up, in play.
+    readonly WaitSeconds removeDelay = new(2f);
 
     public void OnCollisionEnter(Collision c) => Touched(c.Collider.Object);
 

@@ -191,7 +191,6 @@ public static class GamePlayScene
         dialog.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         var text = UIFactory.Text("CutSceneText", dialog.Transform, Look.Centre, Vector2.Zero, Vector2.Zero, "", 26f, Color.White, TextAlignment.MiddleLeft);
         text.RectTransform.Stretch(22f);
-        dialog.Object.SetActive(false);
         var pop = dialog.Object.AddComponent<Animator>();
         var popClip = new AnimationClip("PopIn", 0.25f);
         popClip.AddFloat("", DialogWidth, (0f, 0f), (0.25f, 980f));
@@ -199,6 +198,7 @@ public static class GamePlayScene
         var popController = new AnimatorController("CutSceneDialog");
         popController.DefaultState = popController.AddState("PopIn", popClip, loop: false);
         pop.Controller = popController;
+        // Left active: its parts are set up with the scene, and the controller puts it away at its start.
         cut.cutSceneDialog = dialog.Object;
         cut.cutSceneTxt = text;
 

@@ -96,10 +96,15 @@ public sealed class CutSceneController : Component
 
     protected override void OnStart()
     {
+        // The scene leaves the narration dialog up so that it is set up with the scene, not at the first text.
+        cutSceneDialog.SetActive(false);
         int level = GameContants.currentLevel;
         if (level >= 0 && level < cutSceneTexts.GetLength(0))
             for (int c = 0; c < cutSceneTexts.GetLength(1); c++) Typed(cutSceneTexts[level, c]);
         currentTextID = 0;
+        // The first text event finds its routine objects made.
+        while (typings.Count < 2) typings.Add(new Typing(this));
+        while (hidings.Count < 2) hidings.Add(new Hiding(this));
         StartRoutine(StartCutScene());
     }
 
@@ -134,7 +139,7 @@ public sealed class CutSceneController : Component
         int column = Math.Clamp(currentTextID, 0, cutSceneTexts.GetLength(1) - 1);
         // A clip that asks for more texts than the table holds gets the empty cells' behaviour.
         string text = currentTextID < cutSceneTexts.GetLength(1) ? cutSceneTexts[level, column] : "";
-        StartRoutine(StartTextAnimation(text));
+        (Free(typings) ?? Add(typings, new Typing(this))).Arm(text);
         ShowCutSceneDialog(hideDelay);
         currentTextID++;
     }
@@ -146,7 +151,7 @@ public sealed class CutSceneController : Component
         SoundManager.Instance?.PlaySound(0);
         var dialogAnimator = cutSceneDialog.GetComponent<Animator>();
         if (dialogAnimator is not null) dialogAnimator.Enabled = false;
-        StartRoutine(HideCutSceneDialog(0.1f));
+        StartHide(0.1f);
     }
 
     public void ShowCutSceneDialog(float hideDelay)
@@ -154,7 +159,7 @@ public sealed class CutSceneController : Component
         var dialogAnimator = cutSceneDialog.GetComponent<Animator>();
         if (dialogAnimator is not null) dialogAnimator.Enabled = true;
         cutSceneDialog.SetActive(true);
-        StartRoutine(HideCutSceneDialog(hideDelay));
+        StartHide(hideDelay);
     }
 
     public void HideAndShowOtherControls(bool isHiding)
@@ -165,33 +170,157 @@ public sealed class CutSceneController : Component
             if (EngineObject.IsAlive(others[i])) others[i].SetActive(isHiding);
     }
 
-    public IEnumerator HideCutSceneDialog(float delay)
+    public IEnumerator HideCutSceneDialog(float delay) => new Hiding(this).Arm(delay);
+
+    public IEnumerator StartTextAnimation(string str) => new Typing(this).Arm(str);
+
+    // Every text event starts a typing and a closing; both reuse routine objects that have finished.
+    readonly List<Typing> typings = new(2);
+    readonly List<Hiding> hidings = new(2);
+
+    void StartHide(float delay) => (Free(hidings) ?? Add(hidings, new Hiding(this))).Arm(delay);
+
+    /// <summary>A routine object of the list that has finished, marked to start once armed; null when all run.</summary>
+    static T? Free<T>(List<T> pool) where T : Step
     {
-        yield return delay == 0.1f ? closeGap : new WaitSeconds(delay);
-        var dialogAnimator = cutSceneDialog.GetComponent<Animator>();
-        if (dialogAnimator is not null) dialogAnimator.Enabled = false;
-        cutSceneDialog.SetActive(false);
-        var rect = cutSceneDialog.GetComponent<RectTransform>();
-        if (rect is not null) rect.SizeDelta = System.Numerics.Vector2.Zero;
-        yield return closeGap;
-        cutSceneDialog.SetActive(false);
-        if (isCutSceneSkiped)
+        for (int i = 0; i < pool.Count; i++)
         {
-            mHUD.showLevelObjectiveDialogWithDelay(0.1f);
-            Object.SetActive(false);
+            var s = pool[i];
+            if (s.starting || s.run.IsRunning) continue;
+            s.pending = true;
+            return s;
+        }
+        return null;
+    }
+
+    static T Add<T>(List<T> pool, T made) where T : Step
+    {
+        pool.Add(made);
+        made.pending = true;
+        return made;
+    }
+
+    /// <summary>One of this controller's reusable routines: armed, then started by <see cref="Start"/>.</summary>
+    abstract class Step : IEnumerator
+    {
+        protected readonly CutSceneController c;
+        public RoutineHandle run;
+        public bool starting, pending;
+        protected int step;
+        protected object? current;
+
+        protected Step(CutSceneController c) { this.c = c; }
+
+        public object? Current => current;
+        public abstract bool MoveNext();
+        public void Reset() => step = 0;
+
+        protected void Start()
+        {
+            step = 0;
+            current = null;
+            if (!pending) return; // made by the public method: its caller starts it
+            pending = false;
+            // Its first step runs inside the start.
+            starting = true;
+            try { run = c.StartRoutine(this); }
+            finally { starting = false; }
         }
     }
 
-    public IEnumerator StartTextAnimation(string str)
+    /// <summary>Hides the narration after the delay; after a skip hands over to the HUD.</summary>
+    sealed class Hiding : Step
     {
-        cutSceneTxt.Text = "";
-        var letters = Typed(str);
-        yield return typingStart;
-        for (int i = 0; i < str.Length; i++)
+        readonly WaitSeconds wait = new(0f);
+        float delay;
+
+        public Hiding(CutSceneController c) : base(c) { }
+
+        public Hiding Arm(float delay)
         {
-            SoundManager.Instance?.PlaySound(5);
-            cutSceneTxt.Text = letters[i + 1];
-            yield return letterDelay;
+            this.delay = delay;
+            Start();
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    if (delay == 0.1f) current = closeGap;
+                    else { wait.Seconds = delay; current = wait; }
+                    return true;
+                case 1:
+                {
+                    step = 2;
+                    var dialogAnimator = c.cutSceneDialog.GetComponent<Animator>();
+                    if (dialogAnimator is not null) dialogAnimator.Enabled = false;
+                    c.cutSceneDialog.SetActive(false);
+                    var rect = c.cutSceneDialog.GetComponent<RectTransform>();
+                    if (rect is not null) rect.SizeDelta = System.Numerics.Vector2.Zero;
+                    current = closeGap;
+                    return true;
+                }
+                case 2:
+                    step = 3;
+                    current = null;
+                    c.cutSceneDialog.SetActive(false);
+                    if (c.isCutSceneSkiped)
+                    {
+                        c.mHUD.showLevelObjectiveDialogWithDelay(0.1f);
+                        c.Object.SetActive(false);
+                    }
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>Types a text out letter by letter, a click for each.</summary>
+    sealed class Typing : Step
+    {
+        string text = "";
+        string[] letters = [];
+        int i;
+
+        public Typing(CutSceneController c) : base(c) { }
+
+        public Typing Arm(string str)
+        {
+            text = str;
+            i = 0;
+            // The text clears as the routine starts, before its first wait.
+            Start();
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    c.cutSceneTxt.Text = "";
+                    letters = Typed(text);
+                    current = typingStart;
+                    return true;
+                case 1:
+                    if (i >= text.Length)
+                    {
+                        step = 2;
+                        current = null;
+                        return false;
+                    }
+                    SoundManager.Instance?.PlaySound(5);
+                    c.cutSceneTxt.Text = letters[++i];
+                    current = c.letterDelay;
+                    return true;
+                default:
+                    return false;
+            }
         }
     }
 }

@@ -26,7 +26,8 @@ public sealed class ElevatorController : Component, ITriggerHandler
     const int DoorOpenSound = 6, DoorCloseSound = 7, ElevatorSound = 8;
 
     // Shared by every elevator: the deadlines live in the scheduler.
-    static readonly WaitSeconds departure = new(DepartureSeconds), ride = new(RideSeconds);
+    // Made with the elevator: statics would be made at its first ride, in play.
+    readonly WaitSeconds departure = new(DepartureSeconds), ride = new(RideSeconds);
 
     public void OnTriggerEnter(Collider other)
     {

@@ -19,8 +19,10 @@ public sealed class BannerModel
         Network = network;
         AtTop = atTop;
         Source = source;
-        Label = $"{AdOverlayModel.Title} · {network} banner";
+        Label = network == AdNetwork.Kestro ? KestroLabel : VelmoLabel;
     }
+
+    static readonly string KestroLabel = $"{AdOverlayModel.Title} · {AdNetwork.Kestro} banner", VelmoLabel = $"{AdOverlayModel.Title} · {AdNetwork.Velmo} banner";
 
     public AdNetwork Network { get; }
     /// <summary>Unit identifier or placement name.</summary>

@@ -39,16 +39,18 @@ public sealed class AdSimulator : EngineSystem
     internal const double Tolerance = 1e-6;
     public const string DefaultKestroAppId = "kestro-test-app";
 
-    readonly List<Pending> pending = new();
-    readonly List<Action> dueNow = new();
+    // Room for the callbacks a start-up and a few ads have owing at once: asking for an ad grows nothing.
+    readonly List<Pending> pending = new(16);
+    readonly List<Pending> dueNow = new(16);
     readonly Action pump;
     bool pumpPosted;
-    readonly Dictionary<string, (string raw, OutcomePlan plan)> plans = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (string raw, OutcomePlan plan)> plans = new(32, StringComparer.Ordinal);
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    readonly List<BannerModel> banners = new();
+    readonly List<BannerModel> banners = new(4);
     bool suspendedByOverlay;
 
-    readonly record struct Pending(double Due, long MinFrame, Action Action);
+    // Either an action, or a call with what it is given (so that a cached callback allocates nothing).
+    readonly record struct Pending(double Due, long MinFrame, Action? Action, Action<object?>? Call, object? State);
 
     public AdSimulator()
     {
@@ -136,10 +138,15 @@ public sealed class AdSimulator : EngineSystem
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread after this much real time, never before the next frame.</summary>
-    internal void After(double seconds, Action action)
+    internal void After(double seconds, Action action) => Add(seconds, action, null, null);
+
+    /// <summary>As <see cref="After(double, Action)"/>, calling <paramref name="call"/> with <paramref name="state"/>.</summary>
+    internal void After(double seconds, Action<object?> call, object? state) => Add(seconds, null, call, state);
+
+    void Add(double seconds, Action? action, Action<object?>? call, object? state)
     {
         var t = Engine.Time;
-        var p = new Pending(t.UnscaledTime + Math.Max(0, seconds) - Tolerance, t.FrameCount + 1, action);
+        var p = new Pending(t.UnscaledTime + Math.Max(0, seconds) - Tolerance, t.FrameCount + 1, action, call, state);
         // Keep the list in due order, equal times in call order.
         int i = pending.Count;
         while (i > 0 && pending[i - 1].Due > p.Due) i--;
@@ -169,11 +176,16 @@ public sealed class AdSimulator : EngineSystem
         for (int i = 0; i < n; i++)
         {
             if (pending[i].MinFrame > frame) continue;
-            dueNow.Add(pending[i].Action);
+            dueNow.Add(pending[i]);
             pending.RemoveAt(i--);
             n--;
         }
-        for (int i = 0; i < dueNow.Count; i++) Guard(dueNow[i]);
+        for (int i = 0; i < dueNow.Count; i++)
+        {
+            var d = dueNow[i];
+            if (d.Action is not null) Guard(d.Action);
+            else Guard(d.Call!, d.State);
+        }
         dueNow.Clear();
         if (pending.Count > 0 || Overlay.IsVisible) EnsurePump();
     }
@@ -182,6 +194,12 @@ public sealed class AdSimulator : EngineSystem
     internal void Guard(Action call)
     {
         try { call(); }
+        catch (Exception e) { Engine.Logger.Warning($"Ad callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+    }
+
+    void Guard(Action<object?> call, object? state)
+    {
+        try { call(state); }
         catch (Exception e) { Engine.Logger.Warning($"Ad callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
@@ -246,7 +264,26 @@ public sealed class AdSimulator : EngineSystem
         _ => "appOpen",
     };
 
-    internal static string Key(AdNetwork n, AdFormat f, string knob) => $"ads.{NetworkKey(n)}.{FormatKey(f)}.{knob}";
+    internal static string Key(AdNetwork n, AdFormat f, string knob)
+    {
+        int k = Array.IndexOf(Knobs, knob);
+        if (k < 0 || (uint)n > 1 || (uint)f > 4) return $"ads.{NetworkKey(n)}.{FormatKey(f)}.{knob}";
+        return keys[(int)n, (int)f, k];
+    }
+
+    static readonly string[] Knobs = ["latency", "length", "closeWaits", "fill", "show"];
+    // Every load and show reads several of these: made once, with the simulator, not on each ask.
+    static readonly string[,,] keys = MakeKeys();
+
+    static string[,,] MakeKeys()
+    {
+        var all = new string[2, 5, Knobs.Length];
+        for (int n = 0; n < 2; n++)
+            for (int f = 0; f < 5; f++)
+                for (int k = 0; k < Knobs.Length; k++)
+                    all[n, f, k] = $"ads.{NetworkKey((AdNetwork)n)}.{FormatKey((AdFormat)f)}.{Knobs[k]}";
+        return all;
+    }
 
     /// <summary>The next outcome of the plan under <paramref name="key"/> (default "always"). A changed setting starts a fresh plan.</summary>
     internal bool NextOutcome(string key)

@@ -33,13 +33,14 @@ internal sealed class OutcomePlan
         this.sequence = sequence;
     }
 
-    public static readonly OutcomePlan Always = new(1, null);
+    // Plans without a sequence keep no state: one of each serves every key.
+    public static readonly OutcomePlan Always = new(1, null), Never = new(0, null);
 
     public static OutcomePlan? Parse(string text)
     {
         var t = text.Trim().ToLowerInvariant();
-        if (t == "always") return new OutcomePlan(1, null);
-        if (t == "never") return new OutcomePlan(0, null);
+        if (t == "always") return Always;
+        if (t == "never") return Never;
         if (t.StartsWith("sequence:", StringComparison.Ordinal))
         {
             var parts = t["sequence:".Length..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);

@@ -114,7 +114,10 @@ public sealed class KestroBanner
         Position = position;
         Model = new BannerModel(sim, AdNetwork.Kestro, UnitId, position == KestroAdPosition.Top, size.Height > 0 ? size.Height : 0, OnClicked) { shown = true };
         sim.AddBanner(Model);
+        loadDone = LoadDone;
     }
+
+    readonly Action<object?> loadDone;
 
     public string UnitId { get; }
     public KestroAdSize Size { get; }
@@ -134,18 +137,20 @@ public sealed class KestroBanner
         sim.CheckThread();
         if (Ignored("Load")) return;
         var error = Kestro.CheckLoad(sim, UnitId, AdFormat.Banner, out var b);
-        sim.After(b.LatencySeconds, () =>
+        sim.After(b.LatencySeconds, loadDone, error);
+    }
+
+    void LoadDone(object? outcome)
+    {
+        if (destroyed) return;
+        if (outcome is KestroAdError error)
         {
-            if (destroyed) return;
-            if (error is not null)
-            {
-                Model.loaded = false;
-                FailedToLoad?.Invoke(error);
-                return;
-            }
-            Model.loaded = true;
-            Loaded?.Invoke();
-        });
+            Model.loaded = false;
+            FailedToLoad?.Invoke(error);
+            return;
+        }
+        Model.loaded = true;
+        Loaded?.Invoke();
     }
 
     public void Show() { sim.CheckThread(); if (!Ignored("Show")) Model.shown = true; }
@@ -185,7 +190,10 @@ public abstract class KestroFullScreenAd
         sim.CheckThread();
         UnitId = unitId ?? "";
         this.format = format;
+        loadDone = LoadDone;
     }
+
+    readonly Action<object?> loadDone;
 
     public string UnitId { get; }
     public bool IsLoaded { get; private set; }
@@ -200,12 +208,15 @@ public abstract class KestroFullScreenAd
         ArgumentNullException.ThrowIfNull(request);
         sim.CheckThread();
         var error = Kestro.CheckLoad(sim, UnitId, format, out var b);
-        sim.After(b.LatencySeconds, () =>
-        {
-            IsLoaded = error is null;
-            if (error is not null) FailedToLoad?.Invoke(error);
-            else Loaded?.Invoke();
-        });
+        sim.After(b.LatencySeconds, loadDone, error);
+    }
+
+    void LoadDone(object? outcome)
+    {
+        var error = outcome as KestroAdError;
+        IsLoaded = error is null;
+        if (error is not null) FailedToLoad?.Invoke(error);
+        else Loaded?.Invoke();
     }
 
     public void Show()

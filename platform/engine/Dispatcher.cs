@@ -9,7 +9,8 @@ namespace FactoryRescue.Platform.Engine;
 public sealed class MainThreadDispatcher
 {
     readonly ConcurrentQueue<Action> queue = new();
-    readonly List<(long frame, Action action)> later = new();
+    // Room for what a frame posts ahead, so the first posts grow nothing.
+    readonly List<(long frame, Action action)> later = new(16);
     readonly Engine engine;
     readonly int mainThreadId;
 

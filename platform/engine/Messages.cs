@@ -289,7 +289,11 @@ internal sealed class InvokeScheduler
         }
         if (dirty)
         {
-            entries.RemoveAll(static e => !e.live);
+            // By hand: a predicate's delegate would be made on the first clean-up, in play.
+            int kept = 0;
+            for (int i = 0; i < entries.Count; i++)
+                if (entries[i].live) entries[kept++] = entries[i];
+            entries.RemoveRange(kept, entries.Count - kept);
             dirty = false;
         }
     }

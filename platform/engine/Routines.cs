@@ -81,15 +81,25 @@ internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Until,
 internal sealed class RoutineScheduler
 {
     readonly Engine engine;
-    readonly List<Routine> active = new();
-    List<(Routine routine, int generation)> endOfFrame = new(), endOfFrameSpare = new();
-    readonly Dictionary<Component, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
-    readonly List<Component> ownersToSweep = new();
-    readonly Stack<Routine> spare = new();
-    readonly Stack<List<Routine>> spareLists = new();
+    // Sized for a level's routines at once, so that the first cut scene or dialog grows nothing.
+    const int Room = 64, Spares = 16;
+    readonly List<Routine> active = new(Room);
+    List<(Routine routine, int generation)> endOfFrame = new(Spares), endOfFrameSpare = new(Spares);
+    readonly Dictionary<Component, List<Routine>> byOwner = new(Room, ReferenceEqualityComparer.Instance);
+    readonly List<Component> ownersToSweep = new(Spares);
+    readonly Stack<Routine> spare = new(Room);
+    readonly Stack<List<Routine>> spareLists = new(Room);
     bool anyFinished;
 
-    public RoutineScheduler(Engine engine) { this.engine = engine; }
+    public RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+        for (int i = 0; i < Spares; i++)
+        {
+            spare.Push(new Routine());
+            spareLists.Push(new List<Routine>(4));
+        }
+    }
 
     public int Count => active.Count;
 
@@ -127,7 +137,7 @@ internal sealed class RoutineScheduler
         }
         h.stack.Push(routine);
         if (!byOwner.TryGetValue(owner, out var list))
-            byOwner[owner] = list = spareLists.Count > 0 ? spareLists.Pop() : new List<Routine>(2);
+            byOwner[owner] = list = spareLists.Count > 0 ? spareLists.Pop() : new List<Routine>(4);
         list.Add(h);
         active.Add(h);
         Advance(h);
@@ -284,7 +294,10 @@ internal sealed class RoutineScheduler
         foreach (var owner in ownersToSweep)
         {
             if (!byOwner.TryGetValue(owner, out var list)) continue;
-            list.RemoveAll(static h => !h.running);
+            int left = 0;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].running) list[left++] = list[i];
+            list.RemoveRange(left, list.Count - left);
             if (list.Count == 0)
             {
                 byOwner.Remove(owner);

@@ -75,6 +75,9 @@ public static class Tweens
     public static TweenHandle MoveFrom(SceneObject target, TweenAxis axis, float value, float duration, in TweenOptions options)
         => System.Start(target, axis, value, duration, fromMode: true, options);
 
+    /// <summary>Sets up the tweens of the current engine ahead for <paramref name="count"/> moves at once (a screen's dialogs, say).</summary>
+    public static void Prepare(int count) => System.Prepare(count);
+
     /// <summary>Ends every tween of the object where it is, without completions.</summary>
     public static void Stop(SceneObject target) => System.StopAll(target);
 
@@ -114,7 +117,7 @@ public sealed class TweenSystem : EngineSystem
 
     // Every record ever made: the first `used` in start order, the rest free for reuse. Reusing in
     // place means the pool never grows past the most tweens that ran at once.
-    readonly List<Record> records = new();
+    readonly List<Record> records = new(8);
     int used;
     int nextId;
 
@@ -128,6 +131,12 @@ public sealed class TweenSystem : EngineSystem
             for (int i = 0; i < used; i++) if (records[i].live) n++;
             return n;
         }
+    }
+
+    /// <summary>Makes records for this many tweens at once ahead, so that starting them later allocates nothing.</summary>
+    public void Prepare(int count)
+    {
+        while (records.Count < count) records.Add(new Record());
     }
 
     internal TweenHandle Start(SceneObject target, TweenAxis axis, float value, float duration, bool fromMode, in TweenOptions o)

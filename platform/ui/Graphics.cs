@@ -108,4 +108,24 @@ public sealed class UIText : Graphic
     public float LineSpacing { get; set; } = 1f;
     /// <summary>Grows whenever the string changes.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Where the drawing side keeps this text's line breaks. Made with the text, while its scene is
+    /// built, so that the first time a dialog shows its texts nothing is allocated.
+    /// </summary>
+    public TextLines Lines { get; } = new();
+}
+
+/// <summary>
+/// One text's line breaks as the renderer last worked them out, and for which string version, font
+/// size, width and wrapping. Room for sixteen lines (a narration in a narrow box) to begin with; grows for longer texts.
+/// </summary>
+public sealed class TextLines
+{
+    public int Version = -1;
+    public float FontPx, Width;
+    public bool Wrap;
+    public int Count;
+    public int[] Start = new int[16], Length = new int[16];
+    public float[] LineWidth = new float[16];
 }

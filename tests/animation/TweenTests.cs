@@ -42,6 +42,22 @@ public class TweenTests
     }
 
     [Fact]
+    public void Prepared_tweens_start_without_allocating_and_run_as_usual()
+    {
+        var (host, dialog, _) = Setup();
+        using var _h = host;
+        Tweens.Prepare(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Tweens.MoveFrom(dialog, TweenAxis.Y, 0f, 2f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(0f, dialog.Transform.Position.Y);
+        host.Step(121);
+        Assert.Equal(300f, dialog.Transform.Position.Y);
+        Assert.Equal(0, Tweens.Count);
+    }
+
+    [Fact]
     public void At_a_time_scale_of_one_hundred_thousandth_a_tween_crawls()
     {
         var (host, dialog, receiver) = Setup();

@@ -231,6 +231,20 @@ public class RoutineTests
     }
 
     [Fact]
+    public void The_first_routines_of_an_engine_find_their_state_made_ahead()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        var jobs = new[] { new Reusable(), new Reusable(), new Reusable(), new Reusable() };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var job in jobs) r.StartRoutine(job);
+        host.Step(3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(jobs, j => Assert.Equal(1, j.done));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_finished_routines_handle_stays_finished_when_its_state_is_reused()
     {
         var (host, r) = Setup();

@@ -44,6 +44,20 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Contains("HandleRewardedAdLoadedKestroAds event received", host.Log.Lines);
     }
 
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("rewarded")]
+    public void The_requests_after_start_up_use_ads_made_with_it_and_allocate_nothing(string which)
+    {
+        StartWith();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (which == "banner") ads.requestKestroBannerAds(ads.KestroAdUnitIdBanner);
+        else ads.requestToLoadRewardedKestroAds(ads.KestroAdUnitIdRewarded);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(host.RunUntil(() => which == "banner" ? ads.isKestroBannerAdsLoaded : ads.isKestroRewardedAdsLoaded, 3));
+    }
+
     [Fact]
     public void The_pacing_clock_counts_game_time_and_a_slot_needs_thirty_seconds()
     {
