@@ -56,6 +56,13 @@ public sealed class SoundManager : Component
         PlayMusic(0);
     }
 
+    // Switching the object off ends its routines, so a waiting effect will never play: stop holding
+    // later requests back for it. A component switched off alone keeps its routines and plays on.
+    protected override void OnDisable()
+    {
+        if (!Object.ActiveInHierarchy) isSoundPlaying = false;
+    }
+
     protected override void OnDestroy()
     {
         if (soundManager == this) soundManager = null;

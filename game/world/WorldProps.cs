@@ -29,6 +29,7 @@ public static class WorldProps
     static readonly Material steel = new(new Color(0.62f, 0.66f, 0.7f), null, "ShaftSteel");
     static readonly Material steelDark = new(new Color(0.3f, 0.33f, 0.36f), null, "ShaftFrame");
     static readonly Material carFloor = new(new Color(0.35f, 0.35f, 0.33f), null, "CarFloor");
+    static readonly Material glass = new(new Color(0.7f, 0.82f, 0.88f, 0.22f), null, "LiftGlass");
     static readonly Material slab = new(new Color(0.58f, 0.56f, 0.52f), null, "Slab");
     static readonly Material marker = new(new Color(0.95f, 0.8f, 0.1f), null, "TrafficMarker") { Emission = new Color(0.25f, 0.2f, 0f) };
     static Texture? birdTexture;
@@ -108,9 +109,17 @@ public static class WorldProps
         {
             float y = floors[f];
             if (f != 1) Box(shaft.Transform, slab, new Vector3(0, y - 0.15f, -3.45f), new Vector3(5f, 0.3f, 4f), f == 0 ? "BaseLanding" : "UpperLanding", solid: true);
-            Box(shaft.Transform, steelDark, new Vector3(-1.6f, y + 1.4f, -1.5f), new Vector3(0.4f, 2.8f, 0.1f), "Jamb", solid: true);
-            Box(shaft.Transform, steelDark, new Vector3(1.6f, y + 1.4f, -1.5f), new Vector3(0.4f, 2.8f, 0.1f), "Jamb", solid: true);
-            Box(shaft.Transform, steelDark, new Vector3(0, y + 2.75f, -1.5f), new Vector3(3.6f, 0.3f, 0.1f), "Lintel");
+            // Jambs and lintel lap over the shut doors' edges, so no slit is left beside or above them.
+            Box(shaft.Transform, steelDark, new Vector3(-1.475f, y + 1.4f, -1.5f), new Vector3(0.65f, 2.8f, 0.1f), "Jamb", solid: true);
+            Box(shaft.Transform, steelDark, new Vector3(1.475f, y + 1.4f, -1.5f), new Vector3(0.65f, 2.8f, 0.1f), "Jamb", solid: true);
+            Box(shaft.Transform, steelDark, new Vector3(0, y + 2.725f, -1.5f), new Vector3(3.6f, 0.35f, 0.1f), "Lintel", solid: true);
+            // Glass from the lintel up to the next landing: with the doors shut the shaft's front is closed
+            // between floors too, so a camera following a rider stops there instead of slipping out of the car.
+            if (f < 2)
+            {
+                float top = floors[f + 1] - 0.3f, bottom = y + 2.9f;
+                Box(shaft.Transform, glass, new Vector3(0, (top + bottom) * 0.5f, -1.5f), new Vector3(3.6f, top - bottom, 0.1f), "Fascia", solid: true);
+            }
             int pair = pairOf[f];
             doors[pair * 2] = SlideDoor("Door" + (pair * 2), shaft.Transform, new Vector3(-0.6f, y, -1.6f), 1.2f, 2.6f, -1.15f);
             doors[pair * 2 + 1] = SlideDoor("Door" + (pair * 2 + 1), shaft.Transform, new Vector3(0.6f, y, -1.6f), 1.2f, 2.6f, 1.15f);
@@ -148,10 +157,14 @@ public static class WorldProps
         upTrigger.Size = new Vector3(2f, 2f, 1.6f);
         upTrigger.Center = new Vector3(0, 1.1f, 0.2f);
         Box(car.Transform, carFloor, new Vector3(0, -0.1f, 0), new Vector3(2.7f, 0.2f, 2.7f), "CarFloor", solid: true);
-        Box(car.Transform, steel, new Vector3(0, 2.9f, 0), new Vector3(2.7f, 0.12f, 2.7f), "CarCeiling");
+        Box(car.Transform, steel, new Vector3(0, 2.9f, 0), new Vector3(2.7f, 0.12f, 2.7f), "CarCeiling", solid: true);
         Box(car.Transform, steel, new Vector3(0, 1.45f, 1.32f), new Vector3(2.7f, 2.9f, 0.06f), "CarBack", solid: true);
         Box(car.Transform, steel, new Vector3(-1.32f, 0.55f, 0), new Vector3(0.06f, 1.1f, 2.7f), "CarSide", solid: true);
         Box(car.Transform, steel, new Vector3(1.32f, 0.55f, 0), new Vector3(0.06f, 1.1f, 2.7f), "CarSide", solid: true);
+        // Glass over the low sides up to the ceiling: the rider stays in sight from the shaft, and the
+        // camera behind them stays in the car rather than out between the car and the shaft's walls.
+        Box(car.Transform, glass, new Vector3(-1.32f, 1.97f, 0), new Vector3(0.06f, 1.74f, 2.7f), "CarGlass", solid: true);
+        Box(car.Transform, glass, new Vector3(1.32f, 1.97f, 0), new Vector3(0.06f, 1.74f, 2.7f), "CarGlass", solid: true);
         var lamp = new SceneObject("CarLamp", car.Transform);
         lamp.Transform.LocalPosition = new Vector3(0, 2.6f, 0);
         var light = lamp.AddComponent<Light>();

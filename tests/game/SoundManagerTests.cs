@@ -143,6 +143,40 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(6, false)]   // a door sound waiting its 0.2 s; the manager stays off a while
+    [InlineData(0, false)]   // a click waiting for the next frame
+    [InlineData(6, true)]    // switched back on within the frame it went off
+    public void Switched_off_while_an_effect_waits_drops_it_and_the_next_request_plays(int id, bool backAtOnce)
+    {
+        host.Step();
+        sm.PlaySound(id);
+        Assert.True(sm.isSoundPlaying);
+        sm.Object.SetActive(false);
+        if (!backAtOnce) host.Step(30);
+        sm.Object.SetActive(true);
+        host.Step(30);
+        Assert.Equal(0, Effects.PlayCount); // what waited is gone, not played late
+
+        sm.PlaySound(3);
+        host.Step();
+        Assert.Equal(1, Effects.PlayCount);
+        Assert.Equal("collect", Effects.Clip!.Name);
+        Assert.False(sm.isSoundPlaying);
+    }
+
+    [Fact]
+    public void Only_the_component_switched_off_the_waiting_effect_still_plays()
+    {
+        host.Step();
+        sm.PlaySound(6);
+        sm.Enabled = false;
+        host.Step(12);
+        Assert.Equal(1, Effects.PlayCount);
+        Assert.Equal("open", Effects.Clip!.Name);
+        Assert.False(sm.isSoundPlaying);
+    }
+
+    [Theory]
     [InlineData(5)]   // a typed letter
     [InlineData(0)]   // a click
     public void Once_warm_a_request_allocates_nothing_and_still_plays(int id)
