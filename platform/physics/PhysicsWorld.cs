@@ -23,14 +23,15 @@ public sealed class PhysicsWorld : EngineSystem
     public const float SubstepTime = TimeState.FixedStep / Substeps;
 
     readonly World world = new();
-    readonly List<RigidBody> bodies = new();
-    readonly List<Collider> colliders = new();
-    readonly List<RigidBody> kinematics = new();
+    // Sized for a busy level up front, like Jitter's own pools below: a firefight grows none of them.
+    readonly List<RigidBody> bodies = new(256);
+    readonly List<Collider> colliders = new(512);
+    readonly List<RigidBody> kinematics = new(32);
     // Transforms moved since the bodies last saw them, and bodies owed forces or moves: the step and
     // the queries work through these instead of looking at every body.
-    readonly List<Transform> moved = new();
+    readonly List<Transform> moved = new(256);
     readonly Action<Transform> onMoved;
-    readonly List<RigidBody> pushes = new();
+    readonly List<RigidBody> pushes = new(64);
     readonly uint[] layerMasks = new uint[32];
     int nextId;
     int stepIndex;
@@ -44,7 +45,7 @@ public sealed class PhysicsWorld : EngineSystem
         public bool Entered;
     }
 
-    readonly List<Pair> pairs = new();
+    readonly List<Pair> pairs = new(128);
 
     // What a step needs to know to tell whether its overlaps can be the last step's again: nothing
     // reported, nothing moved or awake, no collider came or went, and the last step had only stays.
@@ -74,7 +75,7 @@ public sealed class PhysicsWorld : EngineSystem
     // New trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
     (Collider A, Collider B)[] found = new (Collider, Collider)[256];
     int foundCount;
-    readonly Dictionary<long, int> pairSlots = new();
+    readonly Dictionary<long, int> pairSlots = new(128);
 
     struct Contact
     {
@@ -83,12 +84,12 @@ public sealed class PhysicsWorld : EngineSystem
         public Vector3 RelativeVelocity, Point;
     }
 
-    readonly List<Contact> contacts = new();
-    readonly List<Contact> deliveringContacts = new();
-    readonly List<Pair> deliveringGone = new(), deliveringEnter = new(), deliveringStay = new(), deliveringExit = new();
-    readonly HashSet<Arbiter> seenArbiters = new(ReferenceEqualityComparer.Instance);
-    readonly List<IDynamicTreeProxy> proxies = new();
-    readonly List<Collider> scratchColliders = new();
+    readonly List<Contact> contacts = new(64);
+    readonly List<Contact> deliveringContacts = new(64);
+    readonly List<Pair> deliveringGone = new(64), deliveringEnter = new(64), deliveringStay = new(128), deliveringExit = new(64);
+    readonly HashSet<Arbiter> seenArbiters = new(64, ReferenceEqualityComparer.Instance);
+    readonly List<IDynamicTreeProxy> proxies = new(64);
+    readonly List<Collider> scratchColliders = new(32);
     readonly Collision collision = new();
     readonly ContactFilter filter;
 
@@ -117,6 +118,32 @@ public sealed class PhysicsWorld : EngineSystem
         sightPre = AcceptSight;
         beginCollide = OnBeginCollide;
         onMoved = moved.Add;
+        Prewarm(world);
+    }
+
+    /// <summary>Boxes in the pile that sizes Jitter's pools when the world is made.</summary>
+    internal const int PrewarmBodies = 64;
+
+    /// <summary>
+    /// Jitter makes its contact arbiters, islands and their tables as contacts first appear, and keeps
+    /// them pooled once freed: a pile of boxes stepped twice far below everything, then removed,
+    /// leaves them sized for a pile of that many, so breaks and tumbles in play build nothing there.
+    /// </summary>
+    static void Prewarm(World w)
+    {
+        var pile = new JBody[PrewarmBodies];
+        for (int i = 0; i < pile.Length; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new BoxShape(1f));
+            // A 4 x 4 x 4 block of overlapping boxes: each touches its neighbours.
+            b.Position = new JVector(i % 4 * 0.9f, -20000f + i / 16 * 0.9f, i / 4 % 4 * 0.9f);
+            b.AffectedByGravity = false;
+            pile[i] = b;
+        }
+        w.Step(SubstepTime, false);
+        w.Step(SubstepTime, false);
+        for (int i = 0; i < pile.Length; i++) w.Remove(pile[i]);
     }
 
     /// <summary>Gravity in world units per second squared.</summary>
