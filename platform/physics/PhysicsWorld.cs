@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FactoryRescue.Platform.Engine;
 using Jitter2;
@@ -134,7 +135,7 @@ public sealed class PhysicsWorld : EngineSystem
         var pile = new JBody[PrewarmBodies];
         for (int i = 0; i < pile.Length; i++)
         {
-            var b = w.CreateRigidBody();
+            var b = NewBody(w);
             b.AddShape(new BoxShape(1f));
             // A 4 x 4 x 4 block of overlapping boxes: each touches its neighbours.
             b.Position = new JVector(i % 4 * 0.9f, -20000f + i / 16 * 0.9f, i / 4 % 4 * 0.9f);
@@ -145,6 +146,23 @@ public sealed class PhysicsWorld : EngineSystem
         w.Step(SubstepTime, false);
         for (int i = 0; i < pile.Length; i++) w.Remove(pile[i]);
     }
+
+    /// <summary>
+    /// A Jitter body whose own lists of contacts, touching bodies and island mates are sized for a few
+    /// up front: a body meeting others for the first time (a prop's pieces landing in a heap) grows none.
+    /// Static geometry has no island mates, but a floor meets a whole heap at once.
+    /// </summary>
+    static JBody NewBody(World w, bool dynamic = true)
+    {
+        var b = w.CreateRigidBody();
+        JitterLists.Contacts(b).EnsureCapacity(dynamic ? BodyContacts : StaticContacts);
+        if (!dynamic) return b;
+        JitterLists.Connections(b).EnsureCapacity(BodyContacts);
+        JitterLists.IslandBodies(b.Island).EnsureCapacity(IslandBodies);
+        return b;
+    }
+
+    const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32;
 
     /// <summary>Gravity in world units per second squared.</summary>
     public Vector3 Gravity
@@ -208,7 +226,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (rb.world is not null) return;
         // A body switched off and on again takes back its own Jitter body, parked in the world.
-        var b = rb.parkedIn == this ? rb.parkedBody! : world.CreateRigidBody();
+        var b = rb.parkedIn == this ? rb.parkedBody! : NewBody(world);
         rb.parkedBody = null;
         rb.parkedIn = null;
         b.Tag = rb;
@@ -377,7 +395,7 @@ public sealed class PhysicsWorld : EngineSystem
         c.owner = rb;
         if (rb is null)
         {
-            var b = c.parkedIn == this ? c.parkedBody! : world.CreateRigidBody();
+            var b = c.parkedIn == this ? c.parkedBody! : NewBody(world, dynamic: false);
             c.parkedBody = null;
             c.parkedIn = null;
             b.Tag = c;
@@ -447,23 +465,32 @@ public sealed class PhysicsWorld : EngineSystem
         {
             RelativePose(c, out offset, out rotation);
         }
-        if (c.shape is not null) b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         RigidBodyShape shape;
         var spare = c.spareShape;
         c.spareShape = null;
-        if (spare is not null && !c.shapeDirty && scale == c.shapeScale
-            && Vector3.DistanceSquared(offset, c.shapeOffset) <= 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.shapeRotation)) >= 0.9999999f)
+        bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(rotation.W) < 0.999999f;
+        if (c.shape is not null && ResizeInPlace(c.shape, c, scale, placed, offset, rotation))
         {
-            // Switched off and on again unchanged (a character revived): the old shape still fits.
-            shape = spare;
+            // Resized or moved on its body (a trigger stretched each step): the same shape, nothing built.
+            shape = c.shape;
+            world.DynamicTree.Update(shape);
         }
         else
         {
-            var inner = c.CreateShape(scale);
-            bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(rotation.W) < 0.999999f;
-            shape = placed ? new ColliderOffsetShape(c, inner, offset, rotation) : inner;
+            if (c.shape is not null) b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            if (spare is not null && !c.shapeDirty && scale == c.shapeScale
+                && Vector3.DistanceSquared(offset, c.shapeOffset) <= 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.shapeRotation)) >= 0.9999999f)
+            {
+                // Switched off and on again unchanged (a character revived): the old shape still fits.
+                shape = spare;
+            }
+            else
+            {
+                var inner = c.CreateShape(scale);
+                shape = placed ? new ColliderOffsetShape(c, inner, offset, rotation) : inner;
+            }
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
         c.shapeOffset = offset;
         c.shapeRotation = rotation;
@@ -475,6 +502,20 @@ public sealed class PhysicsWorld : EngineSystem
         if (c.owner is not null) b.SetMassInertia(c.owner.Mass); // the shapes changed: so does the inertia
         if (!b.IsActive && b.MotionType != MotionType.Static) b.SetActivationState(true);
         if (c.owner is null) WakeAround(c);
+    }
+
+    /// <summary>Gives the collider's shape on its body its new size and place, when it stays the same kind of shape.</summary>
+    static bool ResizeInPlace(RigidBodyShape current, Collider c, Vector3 scale, bool placed, Vector3 offset, Quaternion rotation)
+    {
+        var around = current as ColliderOffsetShape;
+        if (placed != around is not null) return false;
+        if (!c.Resize(around?.OriginalShape ?? current, scale)) return false;
+        if (around is not null)
+        {
+            around.Translation = JitterMath.ToJitter(offset);
+            around.Transformation = JitterMath.ToMatrix(rotation);
+        }
+        return true;
     }
 
     internal void RebuildShape(Collider c)
@@ -1451,4 +1492,20 @@ public sealed class PhysicsWorld : EngineSystem
         shutDown = true;
         world.Dispose();
     }
+}
+
+/// <summary>
+/// Jitter's per-body and per-island lists, which its public surface does not let one size: reached by
+/// name in the Jitter2 version this project pins, for <see cref="List{T}.EnsureCapacity"/> only.
+/// </summary>
+static class JitterLists
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    internal static extern ref HashSet<Arbiter> Contacts(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    internal static extern ref List<JBody> Connections(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    internal static extern ref HashSet<JBody> IslandBodies(Island island);
 }
