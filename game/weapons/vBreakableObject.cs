@@ -37,7 +37,11 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
     {
         _collider = GetComponent<Collider>();
         _rigidBody = GetComponent<RigidBody>();
+        // Made now (nothing of it runs yet) and run when it breaks: the blow builds no iterator.
+        if (!reusable) breakRoutine ??= BreakObjet();
     }
+
+    IEnumerator? breakRoutine;
 
     public void TakeDamage(DamageRecord damage, bool hitReaction)
     {
@@ -85,7 +89,9 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
     {
         if (!reusable)
         {
-            StartRoutine(BreakObjet());
+            var routine = breakRoutine ?? BreakObjet();
+            breakRoutine = null;
+            StartRoutine(routine);
             return;
         }
         // As the routine below, switching off instead of destroying, with the rest done late in
