@@ -159,6 +159,11 @@ public sealed class PhysicsWorld : EngineSystem
         if (!dynamic) return b;
         JitterLists.Connections(b).EnsureCapacity(BodyContacts);
         JitterLists.IslandBodies(b.Island).EnsureCapacity(IslandBodies);
+        // A heap that comes apart splits into islands of their own, taken from Jitter's pool: one more
+        // in it for each moving body, so a split never has to make one.
+        var spare = new Island();
+        JitterLists.IslandBodies(spare).EnsureCapacity(IslandBodies);
+        JitterLists.IslandPool(w).Push(spare);
         return b;
     }
 
@@ -1508,4 +1513,7 @@ static class JitterLists
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     internal static extern ref HashSet<JBody> IslandBodies(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    internal static extern ref Stack<Island> IslandPool(World world);
 }
