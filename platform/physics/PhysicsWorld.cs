@@ -123,11 +123,11 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>Boxes in the pile that sizes Jitter's pools when the world is made.</summary>
-    internal const int PrewarmBodies = 64;
+    internal const int PrewarmBodies = 32;
 
     /// <summary>
     /// Jitter makes its contact arbiters, islands and their tables as contacts first appear, and keeps
-    /// them pooled once freed: a pile of boxes stepped twice far below everything, then removed,
+    /// them pooled once freed: a pile of boxes stepped once far below everything, then removed,
     /// leaves them sized for a pile of that many, so breaks and tumbles in play build nothing there.
     /// </summary>
     static void Prewarm(World w)
@@ -137,12 +137,11 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var b = NewBody(w);
             b.AddShape(new BoxShape(1f));
-            // A 4 x 4 x 4 block of overlapping boxes: each touches its neighbours.
+            // A 4 x 4 x 2 block of overlapping boxes: each touches its neighbours.
             b.Position = new JVector(i % 4 * 0.9f, -20000f + i / 16 * 0.9f, i / 4 % 4 * 0.9f);
             b.AffectedByGravity = false;
             pile[i] = b;
         }
-        w.Step(SubstepTime, false);
         w.Step(SubstepTime, false);
         for (int i = 0; i < pile.Length; i++) w.Remove(pile[i]);
     }
