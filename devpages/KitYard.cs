@@ -173,9 +173,10 @@ public static class KitYard
         var o = new SceneObject("Player") { Tag = ThirdPersonController.PlayerTag };
         o.Transform.Position = at;
         var body = CharacterBody.Build(o, CharacterBody.PlayerColor);
-        var (_, si, inv, _, _) = PlayerArms.Build(o, body);
+        var (_, si, inv, _, lockOn) = PlayerArms.Build(o, body);
         inv.AddItem(new KitItem("Knife", 9, ItemType.Melee, Knife));
         si.PrepareScopeOverlay();
+        lockOn.PrepareMarker();
         o.AddComponent<PlayerKeys>();
         // Each weapon is built now, by taking it in hand once: switching later builds nothing.
         for (int i = inv.items.Count - 1; i >= 0; i--) inv.EquipItem(i);

@@ -13,6 +13,9 @@ public static class PlayerArms
 {
     public readonly record struct Parts(ThirdPersonController Controller, ShooterInput Shooter, Inventory Inventory, MeleeCombat Melee, LockOn LockOn);
 
+    /// <summary>Knives made with the player and kept in its rack.</summary>
+    public const int KnifesRacked = 3;
+
     public static Parts Build(SceneObject o, CharacterBody body)
     {
         var pc = o.AddComponent<ThirdPersonController>();
@@ -37,7 +40,10 @@ public static class PlayerArms
         fist.damage = new DamageRecord(12, o.Transform, "punch");
         melee.fists = fist;
         melee.throwable = ThrownKnife.Prefab;
-        melee.throwSource = new KnifeRack(ThrownKnife.Prefab).Take;
+        var rack = new KnifeRack(ThrownKnife.Prefab);
+        // As many as fly at once when thrown now and then: a fight's first throws build no knife.
+        rack.Prepare(KnifesRacked);
+        melee.throwSource = rack.Take;
         melee.throwCooldown = 0.6f;
         // The knife leaves toward the crosshair, and the enemy it hits knows who threw it.
         melee.onThrow.AddListener(k =>

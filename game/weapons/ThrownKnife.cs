@@ -64,6 +64,41 @@ public sealed class KnifeRack
     /// <summary>Spent knives waiting to be thrown again.</summary>
     public int Idle => idle.Count;
 
+    /// <summary>
+    /// Makes knives until <paramref name="count"/> wait in the rack, so the first throws (several in
+    /// flight at once) build nothing: each starts as any knife does and is racked straight after.
+    /// </summary>
+    public void Prepare(int count)
+    {
+        while (idle.Count + preparing < count)
+        {
+            var o = prefab.Instantiate(parking + new Vector3((idle.Count + preparing) * 3f, -40f, 0f), Quaternion.Identity);
+            var w = o.GetComponent<DestoryWeapon>();
+            if (w is null) { EngineObject.Destroy(o); return; }
+            w.spent = back;
+            o.AddComponent<RackOnStart>().rack = this;
+            preparing++;
+        }
+    }
+
+    int preparing;
+
+    // On its first frame its weapon has started (and launched itself, as every new knife does): into the rack with it, unthrown.
+    sealed class RackOnStart : Component
+    {
+        public KnifeRack? rack;
+
+        protected override void OnUpdate()
+        {
+            var r = rack;
+            rack = null;
+            Enabled = false;
+            if (r is null || GetComponent<DestoryWeapon>() is not { } w) return;
+            r.preparing--;
+            r.Return(w);
+        }
+    }
+
     /// <summary>A knife leaving <paramref name="position"/>: a parked one when there is one, else a new copy.</summary>
     public SceneObject Take(Vector3 position, Quaternion rotation)
     {

@@ -37,7 +37,11 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
     {
         _collider = GetComponent<Collider>();
         _rigidBody = GetComponent<RigidBody>();
+        // Made now (nothing of it runs yet) and run when it breaks: the blow builds no iterator.
+        if (!reusable) breakRoutine ??= BreakObjet();
     }
+
+    IEnumerator? breakRoutine;
 
     public void TakeDamage(DamageRecord damage, bool hitReaction)
     {
@@ -85,7 +89,9 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
     {
         if (!reusable)
         {
-            StartRoutine(BreakObjet());
+            var routine = breakRoutine ?? BreakObjet();
+            breakRoutine = null;
+            StartRoutine(routine);
             return;
         }
         // As the routine below, switching off instead of destroying, with the rest done late in
@@ -146,6 +152,16 @@ public class vBreakableObject : Component, IDamageReceiver, ITriggerHandler, ICo
         pieces.Object.SetActive(true);
         pieces.Object.SetActive(false);
         if (sound is not null) sound.PlayOnEnable = play;
+        // A prop on a body of its own leaves its roll trigger standing as static geometry when it
+        // breaks: switched off and on as a break and a put-back do, that is made now too.
+        var body = _rigidBody ?? GetComponent<RigidBody>();
+        if (body is null || !body.Enabled) return;
+        var solid = _collider ?? GetComponent<Collider>();
+        bool solidOn = solid is not null && solid.Enabled;
+        if (solid is not null) solid.Enabled = false;
+        body.Enabled = false;
+        body.Enabled = true;
+        if (solid is not null) solid.Enabled = solidOn;
     }
 
     /// <summary>

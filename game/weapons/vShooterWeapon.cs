@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using FactoryRescue.Platform.Audio;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
@@ -98,11 +97,19 @@ public class vShooterWeapon : Component, IShooterWeapon
     bool lightRunning;
     RoutineHandle? reshow;
 
-    // Pooled projectiles come back with the mass a shot gave them: remember the template's.
-    static readonly ConditionalWeakTable<RigidBody, StrongBox<float>> baseMass = new();
-
     /// <summary>The object's name without "(Clone)".</summary>
-    public virtual string weaponName => Object.Name.Replace("(Clone)", "");
+    public virtual string weaponName
+    {
+        get
+        {
+            // Made again only when the object is renamed: a HUD showing the weapon builds no text.
+            var name = Object.Name;
+            if (!ReferenceEquals(name, nameSeen)) { nameSeen = name; nameShown = name.Replace("(Clone)", ""); }
+            return nameShown!;
+        }
+    }
+
+    string? nameSeen, nameShown;
 
     /// <summary>The light routine is running (between a shot and the flash going out).</summary>
     public bool isLightOn => lightRunning;
@@ -281,8 +288,9 @@ public class vShooterWeapon : Component, IShooterWeapon
         if (!bullet.Exists || bullet.isIdle || bullet.hasHit) return;
         var body = bullet.GetComponent<RigidBody>();
         if (body is null || !body.Exists || dir.LengthSquared() < 1e-12f) return;
-        var mass = baseMass.GetValue(body, static b => new StrongBox<float>(b.Mass));
-        if (projectilesPerShot > 0) body.Mass = mass.Value / projectilesPerShot;
+        // Pooled projectiles come back with the mass a shot gave them: the round keeps its template's.
+        if (float.IsNaN(bullet.baseMass)) bullet.baseMass = body.Mass;
+        if (projectilesPerShot > 0) body.Mass = bullet.baseMass / projectilesPerShot;
         body.AddForce(Vector3.Normalize(dir) * velocity, ForceMode.VelocityChange);
     }
 

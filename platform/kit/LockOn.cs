@@ -28,7 +28,7 @@ public sealed class LockOn : Component
 
     public Transform? currentTarget { get; private set; }
     public bool isLocked => currentTarget is not null;
-    /// <summary>The marker object; made on the first lock and kept.</summary>
+    /// <summary>The marker object; made on the first lock (or by <see cref="PrepareMarker"/>) and kept.</summary>
     public SceneObject? marker { get; private set; }
     public GameEvent<Transform?> onLockChanged = new();
 
@@ -49,6 +49,15 @@ public sealed class LockOn : Component
         dot.RaycastTarget = false;
     }
 
+    /// <summary>Makes the marker now, hidden, so the first lock builds nothing (a scene calls it while it is made).</summary>
+    public void PrepareMarker()
+    {
+        if (marker is not null && marker.Exists) return;
+        var canvas = UIFactory.ScreenCanvas("LockOnCanvas", 5);
+        marker = MarkerPrefab.Instantiate(canvas.Transform);
+        marker.SetActive(false);
+    }
+
     public void ToggleLock()
     {
         if (isLocked) Unlock();
@@ -60,12 +69,8 @@ public sealed class LockOn : Component
         if (target is null) return;
         currentTarget = target;
         unseenFor = 0f;
-        if (marker is null || !marker.Exists)
-        {
-            var canvas = UIFactory.ScreenCanvas("LockOnCanvas", 5);
-            marker = MarkerPrefab.Instantiate(canvas.Transform);
-        }
-        marker.SetActive(true);
+        PrepareMarker();
+        marker!.SetActive(true);
         if (shooterInput is not null) shooterInput.aimOverride = target;
         PlaceMarker();
         onLockChanged.Invoke(target);

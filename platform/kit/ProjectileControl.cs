@@ -34,6 +34,8 @@ public sealed class ProjectileControl : Component
     public float impactEffectLifetime = 1f;
     /// <summary>Whether the hit is delivered with the record's hit reaction.</summary>
     public bool useHitReaction = true;
+    /// <summary>Its body's mass before a weapon first shared it out among a burst (NaN until a weapon reads it).</summary>
+    public float baseMass = float.NaN;
 
     /// <summary>Fired with what it hit, after the damage was delivered.</summary>
     public GameEvent<Collider> onHit = new();

@@ -73,6 +73,9 @@ public abstract class Collider : Component
     /// <summary>The Jitter shape for this collider at the given world scale of its object.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
+    /// <summary>Gives a shape this collider made the size it would be made with now; false if it is not one of its kind.</summary>
+    internal abstract bool Resize(RigidBodyShape shape, Vector3 scale);
+
     protected sealed override void OnEnable() => Object.Engine.GetSystem<PhysicsWorld>().Register(this);
     protected sealed override void OnDisable() => world?.Unregister(this);
     protected sealed override void OnDestroy()
@@ -103,11 +106,16 @@ public sealed class BoxCollider : Collider
         set { size = value; ShapeChanged(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale)
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new ColliderBox(this, Extents(scale));
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
     {
-        var s = Vector3.Abs(size * scale);
-        return new ColliderBox(this, Vector3.Max(s, new Vector3(1e-4f)));
+        if (shape is not ColliderBox box) return false;
+        box.Size = JitterMath.ToJitter(Extents(scale));
+        return true;
     }
+
+    Vector3 Extents(Vector3 scale) => Vector3.Max(Vector3.Abs(size * scale), new Vector3(1e-4f));
 }
 
 public sealed class SphereCollider : Collider
@@ -120,8 +128,16 @@ public sealed class SphereCollider : Collider
         set { radius = value; ShapeChanged(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new ColliderSphere(this, MathF.Max(1e-4f, radius * MaxAbs(scale)));
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new ColliderSphere(this, WorldRadius(scale));
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not ColliderSphere sphere) return false;
+        sphere.Radius = WorldRadius(scale);
+        return true;
+    }
+
+    float WorldRadius(Vector3 scale) => MathF.Max(1e-4f, radius * MaxAbs(scale));
 }
 
 /// <summary>A capsule standing along the object's Y axis; the height includes both caps.</summary>
@@ -143,9 +159,24 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
+        var (r, length) = Dimensions(scale);
+        return new ColliderCapsule(this, r, length);
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not ColliderCapsule capsule) return false;
+        var (r, length) = Dimensions(scale);
+        capsule.Radius = r;
+        capsule.Length = length;
+        return true;
+    }
+
+    (float Radius, float Length) Dimensions(Vector3 scale)
+    {
         float r = MathF.Max(1e-4f, radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
         float h = height * MathF.Abs(scale.Y);
-        return new ColliderCapsule(this, r, MathF.Max(0f, h - 2f * r));
+        return (r, MathF.Max(0f, h - 2f * r));
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FactoryRescue.Platform.Engine;
 using Jitter2;
@@ -23,14 +24,15 @@ public sealed class PhysicsWorld : EngineSystem
     public const float SubstepTime = TimeState.FixedStep / Substeps;
 
     readonly World world = new();
-    readonly List<RigidBody> bodies = new();
-    readonly List<Collider> colliders = new();
-    readonly List<RigidBody> kinematics = new();
+    // Sized for a busy level up front, like Jitter's own pools below: a firefight grows none of them.
+    readonly List<RigidBody> bodies = new(256);
+    readonly List<Collider> colliders = new(512);
+    readonly List<RigidBody> kinematics = new(32);
     // Transforms moved since the bodies last saw them, and bodies owed forces or moves: the step and
     // the queries work through these instead of looking at every body.
-    readonly List<Transform> moved = new();
+    readonly List<Transform> moved = new(256);
     readonly Action<Transform> onMoved;
-    readonly List<RigidBody> pushes = new();
+    readonly List<RigidBody> pushes = new(64);
     readonly uint[] layerMasks = new uint[32];
     int nextId;
     int stepIndex;
@@ -44,7 +46,7 @@ public sealed class PhysicsWorld : EngineSystem
         public bool Entered;
     }
 
-    readonly List<Pair> pairs = new();
+    readonly List<Pair> pairs = new(128);
 
     // What a step needs to know to tell whether its overlaps can be the last step's again: nothing
     // reported, nothing moved or awake, no collider came or went, and the last step had only stays.
@@ -76,7 +78,7 @@ public sealed class PhysicsWorld : EngineSystem
     // New trigger overlaps found on Jitter's workers: a slot each, taken without a lock, merged after the step.
     (Collider A, Collider B)[] found = new (Collider, Collider)[256];
     int foundCount;
-    readonly Dictionary<long, int> pairSlots = new();
+    readonly Dictionary<long, int> pairSlots = new(128);
 
     struct Contact
     {
@@ -85,12 +87,12 @@ public sealed class PhysicsWorld : EngineSystem
         public Vector3 RelativeVelocity, Point;
     }
 
-    readonly List<Contact> contacts = new();
-    readonly List<Contact> deliveringContacts = new();
-    readonly List<Pair> deliveringGone = new(), deliveringEnter = new(), deliveringStay = new(), deliveringExit = new();
-    readonly HashSet<Arbiter> seenArbiters = new(ReferenceEqualityComparer.Instance);
-    readonly List<IDynamicTreeProxy> proxies = new();
-    readonly List<Collider> scratchColliders = new();
+    readonly List<Contact> contacts = new(64);
+    readonly List<Contact> deliveringContacts = new(64);
+    readonly List<Pair> deliveringGone = new(64), deliveringEnter = new(64), deliveringStay = new(128), deliveringExit = new(64);
+    readonly HashSet<Arbiter> seenArbiters = new(64, ReferenceEqualityComparer.Instance);
+    readonly List<IDynamicTreeProxy> proxies = new(64);
+    readonly List<Collider> scratchColliders = new(32);
     readonly Collision collision = new();
     readonly ContactFilter filter;
 
@@ -119,7 +121,54 @@ public sealed class PhysicsWorld : EngineSystem
         sightPre = AcceptSight;
         beginCollide = OnBeginCollide;
         onMoved = moved.Add;
+        Prewarm(world);
     }
+
+    /// <summary>Boxes in the pile that sizes Jitter's pools when the world is made.</summary>
+    internal const int PrewarmBodies = 32;
+
+    /// <summary>
+    /// Jitter makes its contact arbiters, islands and their tables as contacts first appear, and keeps
+    /// them pooled once freed: a pile of boxes stepped once far below everything, then removed,
+    /// leaves them sized for a pile of that many, so breaks and tumbles in play build nothing there.
+    /// </summary>
+    static void Prewarm(World w)
+    {
+        var pile = new JBody[PrewarmBodies];
+        for (int i = 0; i < pile.Length; i++)
+        {
+            var b = NewBody(w);
+            b.AddShape(new BoxShape(1f));
+            // A 4 x 4 x 2 block of overlapping boxes: each touches its neighbours.
+            b.Position = new JVector(i % 4 * 0.9f, -20000f + i / 16 * 0.9f, i / 4 % 4 * 0.9f);
+            b.AffectedByGravity = false;
+            pile[i] = b;
+        }
+        w.Step(SubstepTime, false);
+        for (int i = 0; i < pile.Length; i++) w.Remove(pile[i]);
+    }
+
+    /// <summary>
+    /// A Jitter body whose own lists of contacts, touching bodies and island mates are sized for a few
+    /// up front: a body meeting others for the first time (a prop's pieces landing in a heap) grows none.
+    /// Static geometry has no island mates, but a floor meets a whole heap at once.
+    /// </summary>
+    static JBody NewBody(World w, bool dynamic = true)
+    {
+        var b = w.CreateRigidBody();
+        JitterLists.Contacts(b).EnsureCapacity(dynamic ? BodyContacts : StaticContacts);
+        if (!dynamic) return b;
+        JitterLists.Connections(b).EnsureCapacity(BodyContacts);
+        JitterLists.IslandBodies(b.Island).EnsureCapacity(IslandBodies);
+        // A heap that comes apart splits into islands of their own, taken from Jitter's pool: one more
+        // in it for each moving body, so a split never has to make one.
+        var spare = new Island();
+        JitterLists.IslandBodies(spare).EnsureCapacity(IslandBodies);
+        JitterLists.IslandPool(w).Push(spare);
+        return b;
+    }
+
+    const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32;
 
     /// <summary>Gravity in world units per second squared.</summary>
     public Vector3 Gravity
@@ -183,7 +232,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (rb.world is not null) return;
         // A body switched off and on again takes back its own Jitter body, parked in the world.
-        var b = rb.parkedIn == this ? rb.parkedBody! : world.CreateRigidBody();
+        var b = rb.parkedIn == this ? rb.parkedBody! : NewBody(world);
         rb.parkedBody = null;
         rb.parkedIn = null;
         b.Tag = rb;
@@ -352,7 +401,7 @@ public sealed class PhysicsWorld : EngineSystem
         c.owner = rb;
         if (rb is null)
         {
-            var b = c.parkedIn == this ? c.parkedBody! : world.CreateRigidBody();
+            var b = c.parkedIn == this ? c.parkedBody! : NewBody(world, dynamic: false);
             c.parkedBody = null;
             c.parkedIn = null;
             b.Tag = c;
@@ -422,23 +471,32 @@ public sealed class PhysicsWorld : EngineSystem
         {
             RelativePose(c, out offset, out rotation);
         }
-        if (c.shape is not null) b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         RigidBodyShape shape;
         var spare = c.spareShape;
         c.spareShape = null;
-        if (spare is not null && !c.shapeDirty && scale == c.shapeScale
-            && Vector3.DistanceSquared(offset, c.shapeOffset) <= 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.shapeRotation)) >= 0.9999999f)
+        bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(rotation.W) < 0.999999f;
+        if (c.shape is not null && ResizeInPlace(c.shape, c, scale, placed, offset, rotation))
         {
-            // Switched off and on again unchanged (a character revived): the old shape still fits.
-            shape = spare;
+            // Resized or moved on its body (a trigger stretched each step): the same shape, nothing built.
+            shape = c.shape;
+            world.DynamicTree.Update(shape);
         }
         else
         {
-            var inner = c.CreateShape(scale);
-            bool placed = offset.LengthSquared() > 1e-12f || MathF.Abs(rotation.W) < 0.999999f;
-            shape = placed ? new ColliderOffsetShape(c, inner, offset, rotation) : inner;
+            if (c.shape is not null) b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            if (spare is not null && !c.shapeDirty && scale == c.shapeScale
+                && Vector3.DistanceSquared(offset, c.shapeOffset) <= 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.shapeRotation)) >= 0.9999999f)
+            {
+                // Switched off and on again unchanged (a character revived): the old shape still fits.
+                shape = spare;
+            }
+            else
+            {
+                var inner = c.CreateShape(scale);
+                shape = placed ? new ColliderOffsetShape(c, inner, offset, rotation) : inner;
+            }
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
         c.shapeOffset = offset;
         c.shapeRotation = rotation;
@@ -450,6 +508,20 @@ public sealed class PhysicsWorld : EngineSystem
         if (c.owner is not null) b.SetMassInertia(c.owner.Mass); // the shapes changed: so does the inertia
         if (!b.IsActive && b.MotionType != MotionType.Static) b.SetActivationState(true);
         if (c.owner is null) WakeAround(c);
+    }
+
+    /// <summary>Gives the collider's shape on its body its new size and place, when it stays the same kind of shape.</summary>
+    static bool ResizeInPlace(RigidBodyShape current, Collider c, Vector3 scale, bool placed, Vector3 offset, Quaternion rotation)
+    {
+        var around = current as ColliderOffsetShape;
+        if (placed != around is not null) return false;
+        if (!c.Resize(around?.OriginalShape ?? current, scale)) return false;
+        if (around is not null)
+        {
+            around.Translation = JitterMath.ToJitter(offset);
+            around.Transformation = JitterMath.ToMatrix(rotation);
+        }
+        return true;
     }
 
     internal void RebuildShape(Collider c)
@@ -1444,4 +1516,23 @@ public sealed class PhysicsWorld : EngineSystem
         shutDown = true;
         world.Dispose();
     }
+}
+
+/// <summary>
+/// Jitter's per-body and per-island lists, which its public surface does not let one size: reached by
+/// name in the Jitter2 version this project pins, for <see cref="List{T}.EnsureCapacity"/> only.
+/// </summary>
+static class JitterLists
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    internal static extern ref HashSet<Arbiter> Contacts(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    internal static extern ref List<JBody> Connections(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    internal static extern ref HashSet<JBody> IslandBodies(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    internal static extern ref Stack<Island> IslandPool(World world);
 }

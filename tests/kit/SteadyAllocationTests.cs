@@ -103,6 +103,28 @@ public class SteadyAllocationTests
     }
 
     [Fact]
+    public void In_the_made_yard_the_first_lock_on_shows_the_marker_made_with_the_yard_and_allocates_nothing()
+    {
+        var (host, _) = Yard();
+        using var __ = host;
+        var lockOn = SceneObject.FindWithTag("Player")!.GetComponent<LockOn>()!;
+        Assert.NotNull(lockOn.marker);
+        Assert.False(lockOn.marker.ActiveSelf);
+        Transform? enemy = null;
+        var all = host.Engine.GetSystem<KitWorld>().Characters;
+        for (int i = 0; i < all.Count && enemy is null; i++)
+            if (all[i] is AICharacter { team: Team.Enemy } e) enemy = e.Transform;
+        Assert.NotNull(enemy);
+        var marker = lockOn.marker;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        lockOn.Lock(enemy);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(marker, lockOn.marker);
+        Assert.True(marker.ActiveSelf);
+        Assert.Same(enemy, lockOn.currentTarget);
+    }
+
+    [Fact]
     public void In_the_made_yard_a_firefights_worth_of_marks_and_puffs_at_once_builds_no_object_and_allocates_nothing()
     {
         var (host, _) = Yard();

@@ -161,10 +161,10 @@ public class PropPutBackTests
         prop.TakeDamage(new DamageRecord(10), false);
         host.Step(2);
 
-        // The pieces fly on the bodies built up front; only a prop on a body of its own leaves its
-        // roll trigger standing as static geometry for the rest of that frame, on a body of its own.
+        // The pieces fly on the bodies built up front, and a prop on a body of its own leaves its
+        // roll trigger standing as static geometry on a body also built up front.
         Assert.True(pieces.Object.ActiveInHierarchy);
-        Assert.Equal(built + (prop._rigidBody is null ? 0 : 1), world.JitterBodyCount);
+        Assert.Equal(built, world.JitterBodyCount);
         Assert.Equal(1, sound.PlayCount);
         host.RunFor(0.5);
         prop.PutBack(Home, Turn);

@@ -132,6 +132,38 @@ public class ThrownKnifeTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_prepared_rack_hands_out_its_knives_unthrown_then_each_flies_and_comes_back_once(int count)
+    {
+        using var host = KitBuild.Host();
+        var rack = new KnifeRack(ThrownKnife.Prefab);
+        rack.Prepare(count);
+        host.Step(2);
+        Assert.Equal(count, rack.Idle);
+        rack.Prepare(count);
+        host.Step();
+        Assert.Equal(count, rack.Idle);
+        int objects = host.Engine.ObjectCount;
+        // Parked since they were made: none has flown or counts down a lifetime of its own.
+        host.RunFor(11);
+        Assert.Equal(count, rack.Idle);
+        var thrown = new HashSet<DestoryWeapon>();
+        for (int i = 0; i < count; i++)
+        {
+            var k = rack.Take(new Vector3(i * 2f, 1.2f, 0f), Quaternion.Identity).GetComponent<DestoryWeapon>()!;
+            Assert.True(thrown.Add(k));
+            Assert.All(Renderers(k), r => Assert.True(r.Enabled));
+        }
+        Assert.Equal(objects, host.Engine.ObjectCount);
+        Assert.Equal(0, rack.Idle);
+        // Each comes back once, after its own lifetime.
+        Assert.True(host.RunUntil(() => rack.Idle == count, 12));
+        host.RunFor(11);
+        Assert.Equal(count, rack.Idle);
+    }
+
+    [Theory]
     [InlineData(0.5f)]
     [InlineData(0f)]
     public void A_swept_trigger_reaches_back_over_one_step_of_travel_whatever_its_own_depth(float depth)

@@ -42,7 +42,9 @@ public class YardDemoTests
                 Assert.True(bar.damageDelay!.Value > bar.healthSlider!.Value);
                 break;
             case "knife":
-                Assert.Single(Components<DestoryWeapon>(host));
+                // One in flight; the rest of the player's rack waits parked far below the yard.
+                Assert.Single(Components<DestoryWeapon>(host), k => k.Transform.Position.Y > -1000f);
+                Assert.Equal(PlayerArms.KnifesRacked, Components<DestoryWeapon>(host).Count);
                 break;
             default:
                 Assert.True(held!.ammoCount < held.clipSize);

@@ -1,0 +1,46 @@
+using System.Numerics;
+using FactoryRescue.Platform.Engine;
+using FactoryRescue.Platform.Physics;
+
+namespace FactoryRescue.Tests.Physics;
+
+/// <summary>A broken prop's pieces tumbling into a heap again (the prop put back and broken once more) make their contacts without allocating.</summary>
+public class FirstContactAllocationTests
+{
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(12, false)]
+    [InlineData(24, false)]
+    [InlineData(12, true)]
+    public void A_heap_of_bodies_falling_again_onto_the_floor_and_each_other_allocates_nothing_in_the_steps(int pieces, bool spheres)
+    {
+        using var host = Build.Host();
+        Build.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var bodies = new List<RigidBody>();
+        // Stacked loosely in two columns, so they land on the floor and on one another.
+        static Vector3 Start(int i) => new(i % 2 * 0.45f, 0.5f + i / 2 * 0.6f, i % 3 * 0.2f);
+        for (int i = 0; i < pieces; i++)
+        {
+            var o = spheres ? Build.Ball("Piece" + i, Start(i), 0.25f) : Build.Box("Piece" + i, Start(i), new Vector3(0.4f, 0.3f, 0.4f));
+            bodies.Add(o.GetComponent<RigidBody>() ?? o.AddComponent<RigidBody>());
+        }
+        var pw = host.Engine.GetSystem<PhysicsWorld>();
+        long bytes = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < pieces; i++)
+            {
+                bodies[i].Transform.SetPositionAndRotation(Start(i), Quaternion.Identity);
+                bodies[i].Velocity = bodies[i].AngularVelocity = Vector3.Zero;
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 150; i++) pw.PhysicsStep(TimeState.FixedStep);
+            // The first heap may size what it meets; the later ones are the steady case.
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // They came down and rest on the floor or on each other.
+        Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0f, 0.5f + pieces / 2 * 0.6f));
+        Assert.True(bodies.TrueForAll(b => b.Transform.Position.Y < 0.5f + pieces / 2 * 0.6f - 0.1f || b.Velocity.Length() < 0.5f));
+        Assert.Equal(0, bytes);
+    }
+}
