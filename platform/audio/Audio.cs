@@ -138,7 +138,8 @@ public sealed class AudioSource : Component
 /// <summary>Keeps the playing sources in step with the sound device, if there is one.</summary>
 public sealed class AudioSystem : EngineSystem
 {
-    readonly List<AudioSource> playing = new();
+    // A firefight's shots start many at once: room for them up front.
+    readonly List<AudioSource> playing = new(128);
     bool toldSilent;
 
     /// <summary>Set by the window when a sound device opened.</summary>

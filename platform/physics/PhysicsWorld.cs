@@ -161,10 +161,13 @@ public sealed class PhysicsWorld : EngineSystem
         JitterLists.Connections(b).EnsureCapacity(BodyContacts);
         JitterLists.IslandBodies(b.Island).EnsureCapacity(IslandBodies);
         // A heap that comes apart splits into islands of their own, taken from Jitter's pool: one more
-        // in it for each moving body, so a split never has to make one.
+        // in it for each moving body, so a split never has to make one. Bodies made and removed over
+        // and over must not grow it for good: never more spares than bodies.
+        var pool = JitterLists.IslandPool(w);
+        if (pool.Count >= w.RigidBodies.Count) return b;
         var spare = new Island();
         JitterLists.IslandBodies(spare).EnsureCapacity(IslandBodies);
-        JitterLists.IslandPool(w).Push(spare);
+        pool.Push(spare);
         return b;
     }
 
@@ -202,6 +205,8 @@ public sealed class PhysicsWorld : EngineSystem
     public int ColliderCount => colliders.Count;
     /// <summary>Jitter's own bodies, parked ones included.</summary>
     internal int JitterBodyCount => world.RigidBodies.Count;
+    /// <summary>Islands waiting in Jitter's pool.</summary>
+    internal int SpareIslands => JitterLists.IslandPool(world).Count;
 
     // ---- layers ---------------------------------------------------------------------------------
 

@@ -21,9 +21,11 @@ public interface IRenderBackend
 public sealed class RenderWorld : EngineSystem
 {
     public const int MaxPointLights = 8;
-    readonly List<MeshRenderer> renderers = new();
-    readonly List<Light> lights = new();
-    readonly List<ParticleSystem> particles = new();
+    // Room for a level's worth up front: a round or a flash showing for the first time mid-fight
+    // would otherwise grow these.
+    readonly List<MeshRenderer> renderers = new(2048);
+    readonly List<Light> lights = new(128);
+    readonly List<ParticleSystem> particles = new(256);
     readonly List<Camera> cameras = new();
     readonly List<(string path, int superSize)> screenshots = new();
     bool warnedNoBackend;

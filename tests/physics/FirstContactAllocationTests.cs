@@ -43,4 +43,25 @@ public class FirstContactAllocationTests
         Assert.True(bodies.TrueForAll(b => b.Transform.Position.Y < 0.5f + pieces / 2 * 0.6f - 0.1f || b.Velocity.Length() < 0.5f));
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void Bodies_made_and_destroyed_over_and_over_do_not_grow_the_spare_islands_for_good()
+    {
+        using var host = Build.Host();
+        Build.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var pw = host.Engine.GetSystem<PhysicsWorld>();
+        int afterFifth = 0, afterLast = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            var made = new List<SceneObject>();
+            for (int i = 0; i < 10; i++) made.Add(Build.Ball("Round" + i, new Vector3(i, 1f, 0f), 0.2f));
+            host.Step(2);
+            foreach (var o in made) EngineObject.Destroy(o);
+            host.Step(2);
+            if (round == 4) afterFifth = pw.SpareIslands;
+            afterLast = pw.SpareIslands;
+        }
+        // 200 bodies made in all, ten at a time: after the first rounds have filled it, the pool stays as it is (give or take an island in use).
+        Assert.True(afterLast <= afterFifth + 2, $"{afterFifth} then {afterLast}");
+    }
 }
