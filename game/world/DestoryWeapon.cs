@@ -29,8 +29,16 @@ public class DestoryWeapon : Component, ITriggerHandler
     RigidBody? body;
     float lifetime;
     bool parked;
-    readonly WaitSeconds releaseWait = new(0.2f), lifeWait = new(10f);
+    // The timed routines as objects armed again at each throw: a rack's knife flies many times.
+    WaitThen release = null!, life = null!, hit = null!;
     List<MeshRenderer>? renderers;
+
+    protected override void OnCreate()
+    {
+        release = new WaitThen(() => isReleased = true);
+        life = new WaitThen(Spend);
+        hit = new WaitThen(Spend);
+    }
 
     protected override void OnStart()
     {
@@ -46,26 +54,52 @@ public class DestoryWeapon : Component, ITriggerHandler
         StartRoutine(DestoryWeaponOnTimeComplete());
     }
 
-    IEnumerator SetWeaponRelease()
-    {
-        releaseWait.Seconds = releaseTime;
-        yield return releaseWait;
-        isReleased = true;
-    }
+    IEnumerator SetWeaponRelease() => release.Arm(releaseTime);
 
-    IEnumerator DestoryWeaponOnTimeComplete()
+    // A hit starts a second one while the first still waits: that one takes the other object.
+    IEnumerator DestoryWeaponOnTimeComplete() => (life.Waiting ? hit : life).Arm(DestroyTime);
+
+    void Spend()
     {
-        // The wait's length is read when the routine yields: a second routine may reuse it at once.
-        lifeWait.Seconds = DestroyTime;
-        yield return lifeWait;
         if (spent is not null) spent(this);
         else Destroy(Object);
+    }
+
+    /// <summary>Waits its seconds (read when armed), then does its one thing.</summary>
+    sealed class WaitThen : IEnumerator
+    {
+        readonly WaitSeconds wait = new(0f);
+        readonly Action then;
+        int step;
+
+        public WaitThen(Action then) => this.then = then;
+
+        public bool Waiting => step == 1;
+
+        public WaitThen Arm(float seconds)
+        {
+            wait.Seconds = seconds;
+            step = 0;
+            return this;
+        }
+
+        public object? Current => step == 1 ? wait : null;
+
+        public bool MoveNext()
+        {
+            if (step == 0) { step = 1; return true; }
+            if (step == 1) { step = 2; then(); }
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     /// <summary>Takes a spent weapon out of play at <paramref name="where"/>: still, asleep and unseen.</summary>
     internal void Park(Vector3 where)
     {
         StopAllRoutines();
+        release.Reset(); life.Reset(); hit.Reset();
         parked = true;
         Transform.Position = where;
         // Parked bodies cost the physics step nothing.

@@ -132,6 +132,32 @@ public class ThrownKnifeTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rack_knife_thrown_again_once_warm_flies_and_comes_back_without_allocating(bool hitsAnEnemy)
+    {
+        using var host = KitBuild.Host();
+        KitBuild.Floor();
+        var enemy = hitsAnEnemy ? EnemyAt(new Vector3(0, 0, 12f)) : null;
+        // It takes every knife and lives: a fall is not what is measured here.
+        if (enemy is not null) enemy.maxHealth = enemy.currentHealth = 1000f;
+        var rack = new KnifeRack(ThrownKnife.Prefab);
+        var hand = new Vector3(0, 1.2f, 0);
+        long bytes = -1;
+        for (int throws = 0; throws < 3; throws++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rack.Take(hand, Quaternion.Identity);
+            // Stepped by hand: the helpers that wait on a condition make their own closures.
+            for (int i = 0; i < 12 * 60 && rack.Idle == 0; i++) host.Step();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1, rack.Idle);
+        }
+        if (enemy is not null) Assert.Equal(enemy.maxHealth - 3 * ThrownKnife.Damage, enemy.currentHealth);
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(3)]
     public void A_prepared_rack_hands_out_its_knives_unthrown_then_each_flies_and_comes_back_once(int count)
