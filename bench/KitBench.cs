@@ -166,7 +166,8 @@ public static class KitBench
     /// with the AI's own sight range, so each sees about as many at every count. After they have
     /// met: one frame of the whole fight; one look by every AI back to back (the costly part) as its
     /// share of a frame (one AI in twelve looks each frame at 0.2 s between looks); and the looks as
-    /// the game makes them, a frame's share at their turns between frames.
+    /// the game makes them, a frame's share at their turns between frames. The checked ratios: the
+    /// medians of five rounds of 100 and 400 AI back to back.
     /// </summary>
     public static FrameMeter.Result RunSensing()
     {
@@ -181,34 +182,60 @@ public static class KitBench
             string layout = yard ? "yard" : "spread";
             for (int k = 0; k < counts.Length; k++)
             {
-                using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
-                var ais = yard ? BuildCrowd(host, counts[k]) : BuildSpread(host, counts[k]);
-                host.Step(600);
-                var frame = FrameMeter.Measure($"sensing ({layout}): {counts[k]} AI, a frame", () => host.Step(), warmup: 300, steps: 600);
-                var look = FrameMeter.Measure($"sensing ({layout}): {counts[k]} AI, all look once", () =>
-                {
-                    for (int i = 0; i < ais.Count; i++) ais[i].Sense();
-                }, warmup: 30, steps: 120);
-                int perInterval = (int)MathF.Round(ais[0].senseInterval * 60f); // headless frames are 1/60 s
-                Probe(host, ais, layout, counts[k], look.MedianMs);
-                var inFrame = LooksInFrames(host, ais, perInterval);
-                frames[k] = frame.MedianMs;
-                looks[k] = look.MedianMs / perInterval;
-                (grids[k], framed[k]) = inFrame;
-                int seeing = 0;
-                float away = 0f;
-                foreach (var ai in ais)
-                    if (ai.canSeeTarget && ai.currentTarget is { } t) { seeing++; away += Vector3.Distance(t.Transform.Position, ai.Transform.Position); }
-                Console.WriteLine(frame);
-                Console.WriteLine($"{"sensing (" + layout + "): " + counts[k] + " AI, looks a frame",-44} median {looks[k],8:0.000} ms  (all {ais.Count} looking once: {look.MedianMs:0.000} ms, over {perInterval} frames; {seeing} see a foe, {away / Math.Max(1, seeing):0.0} m away on average)");
-                Console.WriteLine($"{"sensing (" + layout + "): " + counts[k] + " AI, in the frames",-44} median {grids[k] + framed[k],8:0.0000} ms  (a frame's share of the looks at their turns between frames: grid {grids[k]:0.0000} ms, looks {framed[k]:0.0000} ms)");
-                last = frame;
+                var m = MeasureSensing(yard, counts[k], print: true);
+                (frames[k], looks[k], grids[k], framed[k], last) = (m.frame.MedianMs, m.looks, m.grid, m.framed, m.frame);
             }
             Console.WriteLine($"{"sensing (" + layout + "): 400 AI against 100",-44} ratio {frames[3] / frames[1]:0.00}x a frame, {looks[3] / looks[1]:0.00}x the looks back to back, {(grids[3] + framed[3]) / (grids[1] + framed[1]):0.00}x in the frames (grid {grids[3] / grids[1]:0.00}x, looks {framed[3] / framed[1]:0.00}x) (4x is linear)");
-            Checks.Record("sensing-" + layout + ".looks", looks[3] / looks[1]);
-            Checks.Record("sensing-" + layout + ".inFrames", (grids[3] + framed[3]) / (grids[1] + framed[1]));
+            // The looks take microseconds, so one pair of runs swings with whatever else the machine
+            // does: the checked figures are the medians of rounds, 100 and 400 back to back, in turn first.
+            const int Rounds = 5;
+            var backToBack = new double[Rounds];
+            var inFrames = new double[Rounds];
+            for (int r = 0; r < Rounds; r++)
+            {
+                bool smallFirst = (r & 1) == 0;
+                var a = MeasureSensing(yard, smallFirst ? 100 : 400, print: false);
+                var b = MeasureSensing(yard, smallFirst ? 400 : 100, print: false);
+                var (small, large) = smallFirst ? (a, b) : (b, a);
+                backToBack[r] = large.looks / small.looks;
+                inFrames[r] = (large.grid + large.framed) / (small.grid + small.framed);
+            }
+            Array.Sort(backToBack);
+            Array.Sort(inFrames);
+            Console.WriteLine($"{"sensing (" + layout + "): 400 AI against 100, " + Rounds + " rounds",-44} median {backToBack[Rounds / 2]:0.00}x the looks back to back ({backToBack[0]:0.00}-{backToBack[Rounds - 1]:0.00}), {inFrames[Rounds / 2]:0.00}x in the frames ({inFrames[0]:0.00}-{inFrames[Rounds - 1]:0.00})");
+            Checks.Record("sensing-" + layout + ".looks", backToBack[Rounds / 2]);
+            Checks.Record("sensing-" + layout + ".inFrames", inFrames[Rounds / 2]);
         }
         return last;
+    }
+
+    /// <summary>One count in one layout: a frame of the fight, the looks back to back (a frame's share) and in the frames.</summary>
+    static (FrameMeter.Result frame, double looks, double grid, double framed) MeasureSensing(bool yard, int count, bool print)
+    {
+        string layout = yard ? "yard" : "spread";
+        using var host = new HeadlessHost(new HeadlessOptions { InMemoryPrefs = true });
+        var ais = yard ? BuildCrowd(host, count) : BuildSpread(host, count);
+        host.Step(600);
+        var frame = FrameMeter.Measure($"sensing ({layout}): {count} AI, a frame", () => host.Step(), warmup: 300, steps: 600);
+        var look = FrameMeter.Measure($"sensing ({layout}): {count} AI, all look once", () =>
+        {
+            for (int i = 0; i < ais.Count; i++) ais[i].Sense();
+        }, warmup: 30, steps: 120);
+        int perInterval = (int)MathF.Round(ais[0].senseInterval * 60f); // headless frames are 1/60 s
+        if (print) Probe(host, ais, layout, count, look.MedianMs);
+        var (grid, framed) = LooksInFrames(host, ais, perInterval);
+        double looks = look.MedianMs / perInterval;
+        if (print)
+        {
+            int seeing = 0;
+            float away = 0f;
+            foreach (var ai in ais)
+                if (ai.canSeeTarget && ai.currentTarget is { } t) { seeing++; away += Vector3.Distance(t.Transform.Position, ai.Transform.Position); }
+            Console.WriteLine(frame);
+            Console.WriteLine($"{"sensing (" + layout + "): " + count + " AI, looks a frame",-44} median {looks,8:0.000} ms  (all {ais.Count} looking once: {look.MedianMs:0.000} ms, over {perInterval} frames; {seeing} see a foe, {away / Math.Max(1, seeing):0.0} m away on average)");
+            Console.WriteLine($"{"sensing (" + layout + "): " + count + " AI, in the frames",-44} median {grid + framed,8:0.0000} ms  (a frame's share of the looks at their turns between frames: grid {grid:0.0000} ms, looks {framed:0.0000} ms)");
+        }
+        return (frame, looks, grid, framed);
     }
 
     /// <summary>
