@@ -3,99 +3,98 @@ namespace FactoryRescue.Platform.Engine;
 /// <summary>A scene-configured list of listeners fired in order. A failing listener is logged and the rest still run.</summary>
 public sealed class GameEvent
 {
-    readonly List<Action> listeners = new();
-    // The listeners as of the last firing, copied into the same array each time they changed: the
-    // array grows when a listener is added, so firing builds nothing, not even the first time.
-    Action[] snapshot = [];
-    int snapshotCount, firing;
-    bool changed;
+    readonly Listeners<Action> listeners = new();
 
     public int ListenerCount => listeners.Count;
-    public void AddListener(Action a)
-    {
-        listeners.Add(a);
-        changed = true;
-        if (snapshot.Length < listeners.Count && firing == 0) snapshot = new Action[Math.Max(4, snapshot.Length * 2)];
-    }
-    public void RemoveListener(Action a) { if (listeners.Remove(a)) changed = true; }
-    public void RemoveAllListeners() { listeners.Clear(); changed = true; }
+    public void AddListener(Action a) => listeners.Add(a);
+    public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
 
     public void Invoke()
     {
-        if (changed) Refresh();
-        var s = snapshot;
-        int n = snapshotCount;
-        firing++;
+        var s = listeners.BeginFiring();
         try
         {
-            for (int i = 0; i < n; i++)
+            foreach (var a in s)
             {
-                var a = s[i];
                 try { a(); }
-                catch (Exception e) { Log.Warning($"Event listener {a.Method.DeclaringType?.Name}.{a.Method.Name} failed: {e.GetType().Name}: {e.Message}"); }
+                catch (Exception e) { Listeners<Action>.Report(a, e); }
             }
         }
-        finally { firing--; }
-    }
-
-    void Refresh()
-    {
-        changed = false;
-        int n = listeners.Count;
-        // A listener that changes the list and fires again while an outer firing still walks the array gets a copy of its own.
-        if (snapshot.Length < n || firing > 0) snapshot = new Action[Math.Max(n, snapshot.Length)];
-        listeners.CopyTo(snapshot);
-        if (snapshotCount > n) Array.Clear(snapshot, n, snapshotCount - n);
-        snapshotCount = n;
+        finally { listeners.EndFiring(); }
     }
 }
 
 /// <summary>A scene-configured event list with one argument.</summary>
 public sealed class GameEvent<T>
 {
-    readonly List<Action<T>> listeners = new();
-    // The listeners as of the last firing, copied into the same array each time they changed: the
-    // array grows when a listener is added, so firing builds nothing, not even the first time.
-    Action<T>[] snapshot = [];
-    int snapshotCount, firing;
-    bool changed;
+    readonly Listeners<Action<T>> listeners = new();
 
     public int ListenerCount => listeners.Count;
-    public void AddListener(Action<T> a)
-    {
-        listeners.Add(a);
-        changed = true;
-        if (snapshot.Length < listeners.Count && firing == 0) snapshot = new Action<T>[Math.Max(4, snapshot.Length * 2)];
-    }
-    public void RemoveListener(Action<T> a) { if (listeners.Remove(a)) changed = true; }
-    public void RemoveAllListeners() { listeners.Clear(); changed = true; }
+    public void AddListener(Action<T> a) => listeners.Add(a);
+    public void RemoveListener(Action<T> a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
 
     public void Invoke(T argument)
     {
-        if (changed) Refresh();
-        var s = snapshot;
-        int n = snapshotCount;
-        firing++;
+        var s = listeners.BeginFiring();
         try
         {
-            for (int i = 0; i < n; i++)
+            foreach (var a in s)
             {
-                var a = s[i];
                 try { a(argument); }
-                catch (Exception e) { Log.Warning($"Event listener {a.Method.DeclaringType?.Name}.{a.Method.Name} failed: {e.GetType().Name}: {e.Message}"); }
+                catch (Exception e) { Listeners<Action<T>>.Report(a, e); }
             }
         }
-        finally { firing--; }
+        finally { listeners.EndFiring(); }
     }
+}
+
+/// <summary>
+/// An event's listeners, fired from a copy taken at the firing: one that changes the list while it
+/// runs changes the next firing, not this one. The copy lives in one kept array that grows when a
+/// listener is added, so firing builds nothing, not even the first time.
+/// </summary>
+sealed class Listeners<TDelegate> where TDelegate : Delegate
+{
+    readonly List<TDelegate> list = new();
+    TDelegate[] snapshot = [];
+    int snapshotCount, firing;
+    bool changed;
+
+    public int Count => list.Count;
+
+    public void Add(TDelegate a)
+    {
+        list.Add(a);
+        changed = true;
+        if (snapshot.Length < list.Count && firing == 0) snapshot = new TDelegate[Math.Max(4, snapshot.Length * 2)];
+    }
+
+    public void Remove(TDelegate a) { if (list.Remove(a)) changed = true; }
+    public void Clear() { list.Clear(); changed = true; }
+
+    /// <summary>The listeners to call now; pair with <see cref="EndFiring"/>.</summary>
+    public ReadOnlySpan<TDelegate> BeginFiring()
+    {
+        if (changed) Refresh();
+        firing++;
+        return snapshot.AsSpan(0, snapshotCount);
+    }
+
+    public void EndFiring() => firing--;
 
     void Refresh()
     {
         changed = false;
-        int n = listeners.Count;
+        int n = list.Count;
         // A listener that changes the list and fires again while an outer firing still walks the array gets a copy of its own.
-        if (snapshot.Length < n || firing > 0) snapshot = new Action<T>[Math.Max(n, snapshot.Length)];
-        listeners.CopyTo(snapshot);
+        if (snapshot.Length < n || firing > 0) snapshot = new TDelegate[Math.Max(n, snapshot.Length)];
+        list.CopyTo(snapshot);
         if (snapshotCount > n) Array.Clear(snapshot, n, snapshotCount - n);
         snapshotCount = n;
     }
+
+    public static void Report(TDelegate a, Exception e) =>
+        Log.Warning($"Event listener {a.Method.DeclaringType?.Name}.{a.Method.Name} failed: {e.GetType().Name}: {e.Message}");
 }

@@ -108,7 +108,7 @@ public sealed class KitWorld : EngineSystem
     float cell = MinCell, minX, minZ;
     int cols, rows;
     KitCharacter[] sorted = new KitCharacter[64];
-    Vector3[] places = new Vector3[64], placesIn = new Vector3[64];
+    Vector3[] places = new Vector3[64];
     // By slot: its cell (-1 when not in the grid) and where the layout put it.
     int[] keyOf = new int[64], sortedAt = new int[64];
     int[] cellStart = new int[1];

@@ -114,10 +114,8 @@ public class SensingTests
         Assert.True(enemy.canSeeTarget);
     }
 
-    // A foe hidden behind a wall nearer than the rest, then two in the open: the look must pass
-    // over the hidden one and still take the nearer of the two, wherever they stand in its reach.
     /// <summary>A companion that stands still and looks for nobody: only something to be found.</summary>
-    static Enemy Foe(string name, Vector3 at)
+    internal static Enemy Foe(string name, Vector3 at)
     {
         var o = new SceneObject(name);
         o.Transform.Position = at;
@@ -127,6 +125,9 @@ public class SensingTests
         ai.senseRange = 0f;
         return ai;
     }
+
+    // A foe hidden behind a wall nearer than the rest, then two in the open: the look must pass
+    // over the hidden one and still take the nearer of the two, wherever they stand in its reach.
 
     [Theory]
     [InlineData(3.5f, 7.9f, 8.1f)]
@@ -334,17 +335,6 @@ public class SightMemoryTests
 {
     public enum Change { Nothing, FoeShiftsALittle, FoeSteps, CoverMoved, CoverSlidesOnItsBody, CoverRemoved, CoverSwitchedOff, CoverPutUp, LookerSteps }
 
-    static Enemy StillFoe(Vector3 at)
-    {
-        var o = new SceneObject("Foe");
-        o.Transform.Position = at;
-        var ai = o.AddComponent<Enemy>();
-        ai.mode = AIMode.Companion;
-        ai.chaseSpeed = ai.patrolSpeed = ai.turnSpeed = 0f;
-        ai.senseRange = 0f;
-        return ai;
-    }
-
     // A looker at the origin facing +z, a foe 10 m ahead, cover 5 m out across the line between them
     // or beside it; after a few looks in a standing fight something changes (or nothing): what it
     // sees then is what a fresh ray would see, whatever it found before.
@@ -382,7 +372,7 @@ public class SightMemoryTests
             body.IsKinematic = true;
             body.UseGravity = false;
         }
-        var foe = StillFoe(new Vector3(0f, 0f, 10f));
+        var foe = SensingTests.Foe("Foe", new Vector3(0f, 0f, 10f));
         host.RunFor(1.0);
         Assert.Equal(!startHidden, looker.canSeeTarget);
 
