@@ -158,6 +158,7 @@ public sealed class PhysicsWorld : EngineSystem
         var b = w.CreateRigidBody();
         JitterLists.Contacts(b).EnsureCapacity(dynamic ? BodyContacts : StaticContacts);
         if (!dynamic) return b;
+        RoomForSleepingIslands(w);
         JitterLists.Connections(b).EnsureCapacity(BodyContacts);
         JitterLists.IslandBodies(b.Island).EnsureCapacity(IslandBodies);
         // A heap that comes apart splits into islands of their own, taken from Jitter's pool: one more
@@ -172,6 +173,13 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32;
+
+    /// <summary>
+    /// Jitter lists the islands that fall asleep in a step before it moves them: a level's props coming
+    /// to rest together about a second after it loads grew that list there (2 KB for some forty).
+    /// There are never more islands than bodies; as bodies are made it doubles now and then.
+    /// </summary>
+    static void RoomForSleepingIslands(World w) => JitterLists.SleepingIslands(w).EnsureCapacity(w.RigidBodies.Count);
 
     /// <summary>Gravity in world units per second squared.</summary>
     public Vector3 Gravity
@@ -1540,4 +1548,7 @@ static class JitterLists
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     internal static extern ref Stack<Island> IslandPool(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    internal static extern ref Stack<(Island Island, bool RaiseEvent)> SleepingIslands(World world);
 }
