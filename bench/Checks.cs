@@ -21,6 +21,7 @@ public static class Checks
         new("menu-drawn.bytes", true, 0, "main menu: bytes per frame in the window"),
         new("startup-ratio.ratio", true, 1.5, "start to first frame / bare Raylib window"),
         new("world.bytes", true, 0, "50 cars queuing, civilians, doors, lifts: bytes per step, headless"),
+        new("casts.bytes", true, 0, "type checks never made before, once an engine is made: bytes per check"),
         new("memory.handleGrowth", true, 0, "20 menu-level-menu rounds: GPU and sound handles added"),
         new("memory.heapGrowthMB", true, 1, "20 menu-level-menu rounds: managed heap growth, MB"),
         new("memory.rssGrowthMB", true, 16, "20 menu-level-menu rounds: process memory growth, MB"),

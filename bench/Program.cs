@@ -17,6 +17,7 @@ public static class Program
         ["sensing"] = KitBench.RunSensing,
         ["menu"] = MenuBench.Run,
         ["world"] = WorldBench.Run,
+        ["casts"] = TypeCheckBench.Run,
         ["level"] = LevelBench.Run,
         ["capture"] = CaptureBench.Run,
         ["weapons"] = WeaponsBench.Run,

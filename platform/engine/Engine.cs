@@ -44,6 +44,7 @@ public sealed class Engine : IDisposable
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        TypeCheckWarmup.Run();
         Logger = options.Logger ?? new Logger();
         Settings = options.Settings ?? new SettingsStore(Logger);
         Time = new TimeState();
