@@ -52,6 +52,8 @@ public sealed class PhysicsWorld : EngineSystem
     // reported, nothing moved or awake, no collider came or went, and the last step had only stays.
     int reportedThisStep, collidersVersion, sortedAtVersion = -1, sortedPairCount = -1;
     int lastMoveStep = -1, sortedStep = -1;
+    // This step found objects' layers or the matrix changed: nothing at rest is taken as it was.
+    bool relayered;
     // The step that will sort the overlaps a move makes: this one until it has sorted, then the next.
     int MoveStep => sortedStep == stepIndex ? stepIndex + 1 : stepIndex;
     bool onlyStays;
@@ -234,6 +236,19 @@ public sealed class PhysicsWorld : EngineSystem
             layerMasks[a] |= 1u << b;
             layerMasks[b] |= 1u << a;
         }
+        layerMatrixChanges++;
+    }
+
+    // Objects' layers (counted by the engine) and the matrix, as the last step saw them.
+    int layerMatrixChanges, seenLayerMatrixChanges, seenLayerChanges;
+
+    /// <summary>Whether any object's layer or the matrix changed since the last step looked.</summary>
+    bool LayersChanged()
+    {
+        if (seenLayerChanges == Engine.LayerChanges && seenLayerMatrixChanges == layerMatrixChanges) return false;
+        seenLayerChanges = Engine.LayerChanges;
+        seenLayerMatrixChanges = layerMatrixChanges;
+        return true;
     }
 
     /// <summary>The layers that layer <paramref name="layer"/> collides with, as a mask.</summary>
@@ -583,6 +598,9 @@ public sealed class PhysicsWorld : EngineSystem
             }
             PullBodies();
             FindKinematicOverlaps();
+            relayered = LayersChanged();
+            // Jitter tests nothing asleep: overlaps the new layers allow are found here.
+            if (relayered) TestTriggersHere();
             Deliver();
         }
         finally
@@ -637,7 +655,10 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>Rare: more overlaps than slots. Test the trigger colliders' neighbours on this thread instead.</summary>
-    void MissedOnWorkers()
+    void MissedOnWorkers() => TestTriggersHere();
+
+    /// <summary>Tests every trigger collider against its neighbours on this thread.</summary>
+    void TestTriggersHere()
     {
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -975,6 +996,7 @@ public sealed class PhysicsWorld : EngineSystem
         bool sleepingA = !da.IsActive && da.MotionType == MotionType.Dynamic;
         bool sleepingB = !db.IsActive && db.MotionType == MotionType.Dynamic;
         if (!sleepingA && !sleepingB) return false; // it was tested, and it is over
+        if (!LayersCollide(a.Object.Layer, b.Object.Layer)) return false; // their layers no longer meet
         bool movedA = a.movedStep == stepIndex || (da.IsActive && da.MotionType != MotionType.Static);
         bool movedB = b.movedStep == stepIndex || (db.IsActive && db.MotionType != MotionType.Static);
         return (!movedA && !movedB) || Overlap(a, b);
@@ -1003,7 +1025,7 @@ public sealed class PhysicsWorld : EngineSystem
         deliveringStay.Clear();
         deliveringExit.Clear();
         // A world at rest: every pair is a stay again, as it was; sorting would find just that.
-        bool quiet = onlyStays && reportedThisStep == 0 && lastMoveStep != stepIndex && collidersVersion == sortedAtVersion
+        bool quiet = onlyStays && !relayered && reportedThisStep == 0 && lastMoveStep != stepIndex && collidersVersion == sortedAtVersion
             && pairs.Count == sortedPairCount && world.RigidBodies.ActiveCount == 0;
         sortedStep = stepIndex;
         if (quiet) QuietSteps++;
