@@ -195,14 +195,34 @@ public sealed class PhysicsWorld : EngineSystem
     /// bookkeeping sorts what the workers found, so the same start gives the same poses on one
     /// thread and on many, and the same callbacks (within a step, in an order of their own).
     /// </summary>
-    public bool MultiThreaded { get => multiThreaded; set => multiThreaded = value; }
+    public bool MultiThreaded
+    {
+        get => multiThreaded;
+        set { multiThreaded = value; SleepWorkersUnlessKept(); }
+    }
     bool multiThreaded;
 
     /// <summary>
     /// On threads: keeps Jitter's workers spinning between steps instead of letting them sleep, which
     /// saves their wake-up at each step at the price of workers busy-waiting. Off by default (battery).
     /// </summary>
-    public bool KeepWorkersAwake { get; set; }
+    public bool KeepWorkersAwake
+    {
+        get => keepWorkersAwake;
+        set { keepWorkersAwake = value; SleepWorkersUnlessKept(); }
+    }
+    bool keepWorkersAwake, workersLeftAwake;
+
+    /// <summary>
+    /// Workers a threaded step left awake spin until the next step tells them to sleep: with no step
+    /// to come (time stopped, the game paused) they spun on after threads or keeping awake went off.
+    /// </summary>
+    void SleepWorkersUnlessKept()
+    {
+        if (!workersLeftAwake || (multiThreaded && keepWorkersAwake)) return;
+        workersLeftAwake = false;
+        if (JitterThreads.InstanceInitialized) JitterThreads.Instance.PauseWorkers();
+    }
 
     /// <summary>Whether bodies that come to rest may sleep (triggers keep reporting them either way).</summary>
     public bool AllowSleeping
@@ -217,6 +237,8 @@ public sealed class PhysicsWorld : EngineSystem
     internal int JitterBodyCount => world.RigidBodies.Count;
     /// <summary>Islands waiting in Jitter's pool.</summary>
     internal int SpareIslands => JitterLists.IslandPool(world).Count;
+    /// <summary>Whether Jitter's workers were told to sleep between steps (or never started).</summary>
+    internal static bool WorkersPaused => !JitterThreads.InstanceInitialized || JitterThreads.Instance.IsPaused;
 
     // ---- layers ---------------------------------------------------------------------------------
 
@@ -607,7 +629,8 @@ public sealed class PhysicsWorld : EngineSystem
         {
             // Jitter's workers stay awake through our bookkeeping and the callbacks, so a step that comes
             // right after finds them awake as bare Jitter's next step does; then they sleep till the next one.
-            if (threads && !KeepWorkersAwake) JitterThreads.Instance.PauseWorkers();
+            if (threads && !keepWorkersAwake) JitterThreads.Instance.PauseWorkers();
+            workersLeftAwake = threads && keepWorkersAwake;
         }
     }
 
