@@ -640,7 +640,7 @@ public sealed class PhysicsWorld : EngineSystem
             FindKinematicOverlaps();
             relayered = LayersChanged();
             // Jitter tests nothing asleep: overlaps the new layers allow are found here.
-            if (relayered) TestTriggersHere();
+            if (relayered) TestTriggersHere(restingOnly: true);
             Deliver();
         }
         finally
@@ -696,15 +696,19 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>Rare: more overlaps than slots. Test the trigger colliders' neighbours on this thread instead.</summary>
-    void MissedOnWorkers() => TestTriggersHere();
+    void MissedOnWorkers() => TestTriggersHere(restingOnly: false);
 
-    /// <summary>Tests every trigger collider against its neighbours on this thread.</summary>
-    void TestTriggersHere()
+    /// <summary>
+    /// Tests trigger colliders against their neighbours on this thread; with <paramref name="restingOnly"/>
+    /// only pairs of which neither side moves (asleep or static), the ones Jitter does not test.
+    /// </summary>
+    void TestTriggersHere(bool restingOnly)
     {
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.IsTrigger || c.shape is null) continue;
+            if (restingOnly && !AtRest(c.body!)) continue;
             var box = c.shape.WorldBoundingBox;
             proxies.Clear();
             world.DynamicTree.Query(proxies, box);
@@ -714,12 +718,15 @@ public sealed class PhysicsWorld : EngineSystem
                 var o = cs.Owner;
                 if (o.body == c.body || o.world is null) continue;
                 if (o.owner is null && c.owner is null) continue; // static against static never touches
+                if (restingOnly && !AtRest(o.body!)) continue;
                 if (!LayersCollide(c.Object.Layer, o.Object.Layer)) continue;
                 if (Overlap(c, o)) AddPair(c, o);
             }
             proxies.Clear();
         }
     }
+
+    static bool AtRest(JBody b) => !b.IsActive || b.MotionType == MotionType.Static;
 
     internal void QueuePush(RigidBody rb)
     {
