@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FactoryRescue.Platform.Engine;
@@ -122,7 +123,11 @@ public sealed class PhysicsWorld : EngineSystem
         beginCollide = OnBeginCollide;
         onMoved = moved.Add;
         Prewarm(world);
+        JitterLists.SizeWorldTables(world, WorldTableRoom);
     }
+
+    /// <summary>Room in each of Jitter's world-wide tables (contact pairs, island ranges, solve order).</summary>
+    internal const int WorldTableRoom = 256;
 
     /// <summary>Boxes in the pile that sizes Jitter's pools when the world is made.</summary>
     internal const int PrewarmBodies = 32;
@@ -146,6 +151,8 @@ public sealed class PhysicsWorld : EngineSystem
         }
         w.Step(SubstepTime, false);
         for (int i = 0; i < pile.Length; i++) w.Remove(pile[i]);
+        // The pile's islands wait in the pool for the next heap: room for a heap's bodies in each.
+        foreach (var island in JitterLists.IslandPool(w)) JitterLists.IslandBodies(island).EnsureCapacity(IslandBodies);
     }
 
     /// <summary>
@@ -171,7 +178,9 @@ public sealed class PhysicsWorld : EngineSystem
         return b;
     }
 
-    const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32;
+    const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32, LargeStaticContacts = 128;
+    /// <summary>Floor area (square metres) from which a static collider is sized as a floor.</summary>
+    const float LargeStaticArea = 100f;
 
     /// <summary>Gravity in world units per second squared.</summary>
     public Vector3 Gravity
@@ -360,6 +369,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.transform.moveListener = onMoved;
         var owner = FindOwner(c, takePending: true);
         if (c.body is null) Attach(c, owner);
+        // Who hears its trigger events is found now, not at its first touch in play.
+        HandlersOf(c);
     }
 
     internal void Unregister(Collider c)
@@ -512,14 +523,23 @@ public sealed class PhysicsWorld : EngineSystem
         if (OffCrowd(c)) sightMembersChanged = true;
         if (c.owner is not null) b.SetMassInertia(c.owner.Mass); // the shapes changed: so does the inertia
         if (!b.IsActive && b.MotionType != MotionType.Static) b.SetActivationState(true);
-        if (c.owner is null) WakeAround(c);
+        if (c.owner is null)
+        {
+            // A floor meets a whole heap of pieces at once, more than other static geometry ever does.
+            var box = shape.WorldBoundingBox;
+            var extent = box.Max - box.Min;
+            if (extent.X * extent.Z >= LargeStaticArea) JitterLists.Contacts(b).EnsureCapacity(LargeStaticContacts);
+            WakeAround(c);
+        }
     }
 
     /// <summary>Gives the collider's shape on its body its new size and place, when it stays the same kind of shape.</summary>
     static bool ResizeInPlace(RigidBodyShape current, Collider c, Vector3 scale, bool placed, Vector3 offset, Quaternion rotation)
     {
         var around = current as ColliderOffsetShape;
-        if (placed != around is not null) return false;
+        // Once off its centre, a shape keeps its offset wrapper back at the centre too (nothing built
+        // when it moves off again); a centred one needs a wrapper built to move off.
+        if (placed && around is null) return false;
         if (!c.Resize(around?.OriginalShape ?? current, scale)) return false;
         if (around is not null)
         {
@@ -1540,4 +1560,54 @@ static class JitterLists
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     internal static extern ref Stack<Island> IslandPool(World world);
+
+    // The world's own tables are of types Jitter keeps to itself (its sharded pair table, its solve
+    // order entries), so they are reached by reflection, once per world.
+    static readonly FieldInfo[] worldTables = FindWorldTables();
+    static readonly FieldInfo? pairShards = FindField(FindField(typeof(World), "arbiters")?.FieldType, "dictionaries");
+    static readonly FieldInfo? pairTable = FindField(typeof(World), "arbiters");
+
+    static FieldInfo? FindField(Type? t, string name) =>
+        t?.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    static FieldInfo[] FindWorldTables()
+    {
+        var found = new List<FieldInfo>();
+        foreach (var f in typeof(World).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+            if (f.FieldType.IsGenericType && f.FieldType.Namespace == "System.Collections.Generic" && EnsureCapacityOf(f.FieldType) is not null)
+                found.Add(f);
+        return found.ToArray();
+    }
+
+    static MethodInfo? EnsureCapacityOf(Type t) => t.GetMethod("EnsureCapacity", [typeof(int)]);
+
+    /// <summary>
+    /// Sizes the lists, sets and tables Jitter keeps for the whole world (its contact pairs shard by
+    /// shard, the island ranges and the sorted contacts of a deterministic solve) so the first step
+    /// with more contacts or islands than the world has had grows none of them.
+    /// </summary>
+    internal static void SizeWorldTables(World world, int room)
+    {
+        var args = new object[] { room };
+        foreach (var f in worldTables)
+            if (f.GetValue(world) is { } table) EnsureCapacityOf(table.GetType())!.Invoke(table, args);
+        if (pairTable?.GetValue(world) is not { } pairs || pairShards?.GetValue(pairs) is not Array shards) return;
+        args[0] = Math.Max(8, room / Math.Max(1, shards.Length));
+        foreach (var shard in shards)
+            if (shard is not null) EnsureCapacityOf(shard.GetType())?.Invoke(shard, args);
+    }
+
+    /// <summary>Every table <see cref="SizeWorldTables"/> sizes, with its room (for tests).</summary>
+    internal static List<(string Name, int Room)> WorldTableRooms(World world)
+    {
+        var rooms = new List<(string, int)>();
+        foreach (var f in worldTables)
+            if (f.GetValue(world) is { } table) rooms.Add((f.Name, Room(table)));
+        if (pairTable?.GetValue(world) is { } pairs && pairShards?.GetValue(pairs) is Array shards)
+            for (int i = 0; i < shards.Length; i++)
+                if (shards.GetValue(i) is { } shard) rooms.Add(($"arbiters[{i}]", Room(shard)));
+        return rooms;
+    }
+
+    static int Room(object table) => table.GetType().GetProperty("Capacity")?.GetValue(table) is int c ? c : -1;
 }
