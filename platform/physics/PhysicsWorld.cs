@@ -124,6 +124,8 @@ public sealed class PhysicsWorld : EngineSystem
         onMoved = moved.Add;
         Prewarm(world);
         JitterLists.SizeWorldTables(world, WorldTableRoom);
+        JitterLists.SizeTree(world.DynamicTree, WorldTableRoom);
+        JitterLists.SizeIslandSplit(WorldTableRoom);
     }
 
     /// <summary>Room in each of Jitter's world-wide tables (contact pairs, island ranges, solve order).</summary>
@@ -164,21 +166,24 @@ public sealed class PhysicsWorld : EngineSystem
     {
         var b = w.CreateRigidBody();
         JitterLists.Contacts(b).EnsureCapacity(dynamic ? BodyContacts : StaticContacts);
-        if (!dynamic) return b;
-        JitterLists.Connections(b).EnsureCapacity(BodyContacts);
-        JitterLists.IslandBodies(b.Island).EnsureCapacity(IslandBodies);
+        if (dynamic)
+        {
+            JitterLists.Connections(b).EnsureCapacity(BodyContacts);
+            JitterLists.IslandBodies(b.Island).EnsureCapacity(IslandBodies);
+        }
         // A heap that comes apart splits into islands of their own, taken from Jitter's pool: one more
-        // in it for each moving body, so a split never has to make one. Bodies made and removed over
-        // and over must not grow it for good: never more spares than bodies.
+        // in it for each moving body, so a split never has to make one. Every new body, static ones
+        // too, takes an island from the pool: a few are always left for the first splits in play.
+        // Bodies made and removed over and over must not grow it for good: never more spares than bodies.
         var pool = JitterLists.IslandPool(w);
-        if (pool.Count >= w.RigidBodies.Count) return b;
+        if (pool.Count >= (dynamic ? w.RigidBodies.Count : MinSpareIslands)) return b;
         var spare = new Island();
         JitterLists.IslandBodies(spare).EnsureCapacity(IslandBodies);
         pool.Push(spare);
         return b;
     }
 
-    const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32, LargeStaticContacts = 128;
+    const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32, LargeStaticContacts = 128, MinSpareIslands = 16;
     /// <summary>Floor area (square metres) from which a static collider is sized as a floor.</summary>
     const float LargeStaticArea = 100f;
 
@@ -280,7 +285,7 @@ public sealed class PhysicsWorld : EngineSystem
         rb.RememberVelocities();
         var b = rb.body!;
         b.BeginCollide -= beginCollide;
-        RemoveAt(bodies, rb.slot, static (x, s) => x.slot = s);
+        RemoveAt(bodies, rb.slot, setBodySlot);
         if (rb.IsKinematic) kinematics.Remove(rb);
         rb.world = null;
         rb.body = null;
@@ -378,7 +383,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (c.world != this) return;
         Detach(c);
         collidersVersion++;
-        RemoveAt(colliders, c.slot, static (x, s) => x.slot = s);
+        RemoveAt(colliders, c.slot, setColliderSlot);
         c.world = null;
         c.slot = -1;
         c.id = 0; // its overlaps end: the next step tells the other sides, under the old id nothing matches again
@@ -460,7 +465,7 @@ public sealed class PhysicsWorld : EngineSystem
                 c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
                 c.spareShape = c.shape; // kept for a return to the same body pose
             }
-            c.owner.colliders.Remove(c);
+            RemoveSame(c.owner.colliders, c);
             if (c.owner.body is not null) c.owner.body.SetMassInertia(c.owner.Mass);
         }
         c.body = null;
@@ -561,6 +566,17 @@ public sealed class PhysicsWorld : EngineSystem
         var inv = Quaternion.Inverse(bt.Rotation);
         offset = Vector3.Transform(t.TransformPoint(c.Center) - bt.Position, inv);
         rotation = Quaternion.Normalize(inv * t.Rotation);
+    }
+
+    // Made with the type, not at the first removal in play (a lambda is built at its first use).
+    static readonly Action<RigidBody, int> setBodySlot = static (x, s) => x.slot = s;
+    static readonly Action<Collider, int> setColliderSlot = static (x, s) => x.slot = s;
+
+    // By reference: List.Remove would make the type's equality comparer at the first removal in play.
+    static void RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 
     static void RemoveAt<T>(List<T> list, int slot, Action<T, int> setSlot)
@@ -1563,21 +1579,23 @@ static class JitterLists
 
     // The world's own tables are of types Jitter keeps to itself (its sharded pair table, its solve
     // order entries), so they are reached by reflection, once per world.
-    static readonly FieldInfo[] worldTables = FindWorldTables();
+    static readonly FieldInfo[] worldTables = FindTables(typeof(World), BindingFlags.Instance);
+    static readonly FieldInfo[] threadTables = FindThreadTables();
+
+    static FieldInfo[] FindThreadTables()
+    {
+        var found = new List<FieldInfo>();
+        foreach (var f in typeof(World).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+            if (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(ThreadLocal<>)
+                && EnsureCapacityOf(f.FieldType.GetGenericArguments()[0]) is not null)
+                found.Add(f);
+        return found.ToArray();
+    }
     static readonly FieldInfo? pairShards = FindField(FindField(typeof(World), "arbiters")?.FieldType, "dictionaries");
     static readonly FieldInfo? pairTable = FindField(typeof(World), "arbiters");
 
     static FieldInfo? FindField(Type? t, string name) =>
         t?.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-
-    static FieldInfo[] FindWorldTables()
-    {
-        var found = new List<FieldInfo>();
-        foreach (var f in typeof(World).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
-            if (f.FieldType.IsGenericType && f.FieldType.Namespace == "System.Collections.Generic" && EnsureCapacityOf(f.FieldType) is not null)
-                found.Add(f);
-        return found.ToArray();
-    }
 
     static MethodInfo? EnsureCapacityOf(Type t) => t.GetMethod("EnsureCapacity", [typeof(int)]);
 
@@ -1591,10 +1609,62 @@ static class JitterLists
         var args = new object[] { room };
         foreach (var f in worldTables)
             if (f.GetValue(world) is { } table) EnsureCapacityOf(table.GetType())!.Invoke(table, args);
+        // Freed contacts wait in a queue per thread: this one's (the thread that removes shapes and
+        // bodies) is made and sized now, not at the first removal of a shape that touches something.
+        foreach (var f in threadTables)
+            if (f.GetValue(world) is { } perThread && perThread.GetType().GetProperty("Value")?.GetValue(perThread) is { } table)
+                EnsureCapacityOf(table.GetType())?.Invoke(table, args);
         if (pairTable?.GetValue(world) is not { } pairs || pairShards?.GetValue(pairs) is not Array shards) return;
         args[0] = Math.Max(8, room / Math.Max(1, shards.Length));
         foreach (var shard in shards)
             if (shard is not null) EnsureCapacityOf(shard.GetType())?.Invoke(shard, args);
+    }
+
+    static readonly FieldInfo[] treeTables = FindTables(typeof(DynamicTree), BindingFlags.Instance | BindingFlags.Static);
+
+    static FieldInfo[] FindTables(Type type, BindingFlags kinds)
+    {
+        var found = new List<FieldInfo>();
+        foreach (var f in type.GetFields(kinds | BindingFlags.NonPublic | BindingFlags.Public))
+            if (f.FieldType.IsGenericType && f.FieldType.Namespace == "System.Collections.Generic" && EnsureCapacityOf(f.FieldType) is not null)
+                found.Add(f);
+        return found.ToArray();
+    }
+
+    /// <summary>
+    /// Sizes a broad phase's scratch (the queue and stacks its ray and sweep casts walk it with, its
+    /// list of free nodes): a query into a tree grown deeper by a heap of pieces grows none of them.
+    /// </summary>
+    internal static void SizeTree(DynamicTree tree, int room)
+    {
+        var args = new object[] { room };
+        foreach (var f in treeTables) Size(f, f.IsStatic ? null : tree, args);
+    }
+
+    /// <summary>Sizes the table in the field; one kept per thread is made for this thread first when it has none yet.</summary>
+    static void Size(FieldInfo f, object? owner, object[] args)
+    {
+        var table = f.GetValue(owner);
+        if (table is null && f.IsStatic && f.IsDefined(typeof(ThreadStaticAttribute), false))
+        {
+            f.SetValue(null, Activator.CreateInstance(f.FieldType, args));
+            return;
+        }
+        if (table is not null) EnsureCapacityOf(table.GetType())!.Invoke(table, args);
+    }
+
+    // The search lists Jitter splits an island with are its own and kept per thread, made at the first split.
+    static readonly FieldInfo[] islandSplitTables =
+        typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper") is { } helper ? FindTables(helper, BindingFlags.Static) : [];
+
+    /// <summary>
+    /// Makes and sizes, for this thread, the lists Jitter searches an island with when a contact goes
+    /// (a shape switched off, a body removed, two bodies parting): the first split in play builds none.
+    /// </summary>
+    internal static void SizeIslandSplit(int room)
+    {
+        var args = new object[] { room };
+        foreach (var f in islandSplitTables) Size(f, null, args);
     }
 
     /// <summary>Every table <see cref="SizeWorldTables"/> sizes, with its room (for tests).</summary>
