@@ -106,6 +106,10 @@ public sealed class PhysicsWorld : EngineSystem
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly Action<Arbiter> beginCollide;
 
+    // Its statics (comparers, setters, the filters' delegates) are made with the first world, not
+    // at their first use in play: a type with a static constructor is set up before its first instance.
+    static PhysicsWorld() { }
+
     public PhysicsWorld()
     {
         Array.Fill(layerMasks, uint.MaxValue);
@@ -126,6 +130,9 @@ public sealed class PhysicsWorld : EngineSystem
         JitterLists.SizeWorldTables(world, WorldTableRoom);
         JitterLists.SizeTree(world.DynamicTree, WorldTableRoom);
         JitterLists.SizeIslandSplit(WorldTableRoom);
+        // The pair table's key comparer is made at its first use: now, not at the first overlap in play.
+        pairSlots.Add(0, 0);
+        pairSlots.Remove(0);
     }
 
     /// <summary>Room in each of Jitter's world-wide tables (contact pairs, island ranges, solve order).</summary>
