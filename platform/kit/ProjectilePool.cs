@@ -12,8 +12,6 @@ public sealed class ProjectilePool : EngineSystem
 {
     static readonly Vector3 parking = new(0f, -5000f, 0f);
     readonly Dictionary<Prefab, Stack<ProjectileControl>> idle = new();
-    // Rounds of each kind out of the pool (flying or lying spent, not yet back).
-    readonly Dictionary<Prefab, int> outOfPool = new();
     readonly Dictionary<Prefab, Stack<SceneObject>> idleEffects = new();
     readonly List<(SceneObject fx, Prefab key, double until)> liveEffects = new(256);
     readonly List<ParticleSystem> scratch = new();
@@ -32,7 +30,6 @@ public sealed class ProjectilePool : EngineSystem
                 if (!p.Exists) continue;
                 p.Unpark(position, rotation);
                 Active++;
-                CountOut(prefab, 1);
                 return p;
             }
         }
@@ -42,36 +39,7 @@ public sealed class ProjectilePool : EngineSystem
         c.pool = this;
         c.poolKey = prefab;
         Active++;
-        // More of these in the air at once than the pool was made for (many guns firing together):
-        // as many spares as are out now are parked with it, so the pool grows by doubling and a long
-        // fight soon stops building rounds at all.
-        int more = CountOut(prefab, 1) - 1;
-        if (more > 0) AddIdle(prefab, more);
         return c;
-    }
-
-    int CountOut(Prefab prefab, int change)
-    {
-        ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(outOfPool, prefab, out _);
-        n = Math.Max(0, n + change);
-        return n;
-    }
-
-    void AddIdle(Prefab prefab, int count)
-    {
-        if (!idle.TryGetValue(prefab, out var stack)) idle[prefab] = stack = new Stack<ProjectileControl>(count);
-        stack.EnsureCapacity(stack.Count + count);
-        for (int i = 0; i < count; i++)
-        {
-            var o = prefab.Instantiate(parking, Quaternion.Identity);
-            var c = o.GetComponent<ProjectileControl>();
-            if (c is null) { EngineObject.Destroy(o); return; }
-            c.pool = this;
-            c.poolKey = prefab;
-            Active++;
-            CountOut(prefab, 1);
-            Return(c);
-        }
     }
 
     /// <summary>
@@ -84,7 +52,16 @@ public sealed class ProjectilePool : EngineSystem
         if (!idle.TryGetValue(prefab, out var stack)) idle[prefab] = stack = new Stack<ProjectileControl>();
         // Left over from an earlier scene: gone.
         if (stack.Count > 0 && !stack.Peek().Exists) stack.Clear();
-        if (stack.Count < count) AddIdle(prefab, count - stack.Count);
+        while (stack.Count < count)
+        {
+            var o = prefab.Instantiate(parking, Quaternion.Identity);
+            var c = o.GetComponent<ProjectileControl>();
+            if (c is null) { EngineObject.Destroy(o); return; }
+            c.pool = this;
+            c.poolKey = prefab;
+            Active++;
+            Return(c);
+        }
     }
 
     internal void Return(ProjectileControl p)
@@ -95,7 +72,6 @@ public sealed class ProjectilePool : EngineSystem
         p.Park(parking + new Vector3(stack.Count * 3f, 0f, 0f));
         stack.Push(p);
         Active--;
-        CountOut(p.poolKey, -1);
     }
 
     /// <summary>Shows an effect (an impact's sparks) for <paramref name="lifetime"/> seconds, reusing a finished copy when there is one.</summary>
@@ -159,12 +135,8 @@ public sealed class ProjectilePool : EngineSystem
             stack.Push(Parked(fx));
         }
         // Pools hold objects of the current scene: a scene change leaves only destroyed ones behind.
-        foreach (var (key, s) in idle)
-            if (s.Count > 0 && !s.Peek().Exists)
-            {
-                s.Clear();
-                outOfPool[key] = 0;
-            }
+        foreach (var s in idle.Values)
+            if (s.Count > 0 && !s.Peek().Exists) s.Clear();
         foreach (var s in idleEffects.Values)
             if (s.Count > 0 && !s.Peek().Exists) s.Clear();
     }
