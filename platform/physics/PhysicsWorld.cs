@@ -228,6 +228,8 @@ public sealed class PhysicsWorld : EngineSystem
     internal int JitterBodyCount => world.RigidBodies.Count;
     /// <summary>Islands waiting in Jitter's pool.</summary>
     internal int SpareIslands => JitterLists.IslandPool(world).Count;
+    /// <summary>Jitter's world-wide tables found by name, with their room.</summary>
+    internal List<(string Name, int Room)> JitterTableRooms => JitterLists.WorldTableRooms(world);
 
     // ---- layers ---------------------------------------------------------------------------------
 

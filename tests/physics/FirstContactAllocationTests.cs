@@ -68,6 +68,18 @@ public class FirstContactAllocationTests
     }
 
     [Fact]
+    public void A_new_world_finds_jitters_own_tables_by_name_and_gives_each_room_for_a_big_heap()
+    {
+        using var host = Build.Host();
+        var rooms = host.Engine.GetSystem<PhysicsWorld>().JitterTableRooms;
+        // Reached by name: a Jitter2 upgrade that renames them would leave them unsized without this failing.
+        Assert.Contains(rooms, r => r.Name == "islandRanges");
+        Assert.Contains(rooms, r => r.Name == "sortedContacts");
+        Assert.Contains(rooms, r => r.Name.StartsWith("arbiters[", StringComparison.Ordinal));
+        Assert.All(rooms, r => Assert.True(r.Name.StartsWith("arbiters[", StringComparison.Ordinal) ? r.Room >= 8 : r.Room >= PhysicsWorld.WorldTableRoom, $"{r.Name}: {r.Room}"));
+    }
+
+    [Fact]
     public void Bodies_made_and_destroyed_over_and_over_do_not_grow_the_spare_islands_for_good()
     {
         using var host = Build.Host();
