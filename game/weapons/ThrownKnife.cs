@@ -137,7 +137,12 @@ public sealed class SweptTrigger : Component
     {
         box = GetComponent<BoxCollider>();
         body = GetComponent<RigidBody>();
-        if (box is not null) baseLength = box.Size.Z;
+        if (box is null) return;
+        baseLength = box.Size.Z;
+        // The stretch moves the box off its centre: its shape is made for that now, not at the first throw.
+        var centre = box.Center;
+        box.Center = centre - new Vector3(0f, 0f, 0.01f);
+        box.Center = centre;
     }
 
     protected override void OnPhysicsStep()

@@ -294,6 +294,9 @@ public class vShooterWeapon : Component, IShooterWeapon
         body.AddForce(Vector3.Normalize(dir) * velocity, ForceMode.VelocityChange);
     }
 
+    // The name a HUD shows is made with the weapon, not at its first showing in play.
+    protected override void OnCreate() => _ = weaponName;
+
     protected override void OnUpdate()
     {
         double now = GameTime.TimePrecise;

@@ -54,7 +54,12 @@ public class v_SpriteHealth : Component, IHealthBar
             damageDelay.MaxValue = iChar.maxHealth;
             damageDelay.Value = healthSlider?.MaxValue ?? iChar.maxHealth;
         }
-        if (damageCounter is not null) damageCounter.Text = "";
+        if (damageCounter is not null)
+        {
+            // The counter's characters get their buffer now, not at the character's first hit.
+            damageCounter.SetText("00");
+            damageCounter.Text = "";
+        }
     }
 
     protected override void OnLateUpdate() => SpriteBehaviour();

@@ -108,7 +108,7 @@ public sealed class LockOn : Component
     }
 
     // Scratch for the look-up (main thread only).
-    static readonly List<SceneObject> found = new();
+    static readonly List<SceneObject> found = new(64);
 
     bool CanSee(Camera? cam, Transform target)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FactoryRescue.Platform.Engine;
@@ -107,6 +108,10 @@ public sealed class PhysicsWorld : EngineSystem
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly Action<Arbiter> beginCollide;
 
+    // Its statics (comparers, setters, the filters' delegates) are made with the first world, not
+    // at their first use in play: a type with a static constructor is set up before its first instance.
+    static PhysicsWorld() { }
+
     public PhysicsWorld()
     {
         Array.Fill(layerMasks, uint.MaxValue);
@@ -124,7 +129,16 @@ public sealed class PhysicsWorld : EngineSystem
         beginCollide = OnBeginCollide;
         onMoved = moved.Add;
         Prewarm(world);
+        JitterLists.SizeWorldTables(world, WorldTableRoom);
+        JitterLists.SizeTree(world.DynamicTree, WorldTableRoom);
+        JitterLists.SizeIslandSplit(WorldTableRoom);
+        // The pair table's key comparer is made at its first use: now, not at the first overlap in play.
+        pairSlots.Add(0, 0);
+        pairSlots.Remove(0);
     }
+
+    /// <summary>Room in each of Jitter's world-wide tables (contact pairs, island ranges, solve order).</summary>
+    internal const int WorldTableRoom = 256;
 
     /// <summary>Boxes in the pile that sizes Jitter's pools when the world is made.</summary>
     internal const int PrewarmBodies = 32;
@@ -148,6 +162,8 @@ public sealed class PhysicsWorld : EngineSystem
         }
         w.Step(SubstepTime, false);
         for (int i = 0; i < pile.Length; i++) w.Remove(pile[i]);
+        // The pile's islands wait in the pool for the next heap: room for a heap's bodies in each.
+        foreach (var island in JitterLists.IslandPool(w)) JitterLists.IslandBodies(island).EnsureCapacity(IslandBodies);
     }
 
     /// <summary>
@@ -159,22 +175,27 @@ public sealed class PhysicsWorld : EngineSystem
     {
         var b = w.CreateRigidBody();
         JitterLists.Contacts(b).EnsureCapacity(dynamic ? BodyContacts : StaticContacts);
-        if (!dynamic) return b;
-        RoomForSleepingIslands(w);
-        JitterLists.Connections(b).EnsureCapacity(BodyContacts);
-        JitterLists.IslandBodies(b.Island).EnsureCapacity(IslandBodies);
+        if (dynamic)
+        {
+            RoomForSleepingIslands(w);
+            JitterLists.Connections(b).EnsureCapacity(BodyContacts);
+            JitterLists.IslandBodies(b.Island).EnsureCapacity(IslandBodies);
+        }
         // A heap that comes apart splits into islands of their own, taken from Jitter's pool: one more
-        // in it for each moving body, so a split never has to make one. Bodies made and removed over
-        // and over must not grow it for good: never more spares than bodies.
+        // in it for each moving body, so a split never has to make one. Every new body, static ones
+        // too, takes an island from the pool: a few are always left for the first splits in play.
+        // Bodies made and removed over and over must not grow it for good: never more spares than bodies.
         var pool = JitterLists.IslandPool(w);
-        if (pool.Count >= w.RigidBodies.Count) return b;
+        if (pool.Count >= (dynamic ? w.RigidBodies.Count : MinSpareIslands)) return b;
         var spare = new Island();
         JitterLists.IslandBodies(spare).EnsureCapacity(IslandBodies);
         pool.Push(spare);
         return b;
     }
 
-    const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32;
+    const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32, LargeStaticContacts = 128, MinSpareIslands = 16;
+    /// <summary>Floor area (square metres) from which a static collider is sized as a floor.</summary>
+    const float LargeStaticArea = 100f;
 
     /// <summary>
     /// Jitter lists the islands that fall asleep in a step before it moves them: a level's props coming
@@ -239,6 +260,8 @@ public sealed class PhysicsWorld : EngineSystem
     internal int SpareIslands => JitterLists.IslandPool(world).Count;
     /// <summary>Whether Jitter's workers were told to sleep between steps (or never started).</summary>
     internal static bool WorkersPaused => !JitterThreads.InstanceInitialized || JitterThreads.Instance.IsPaused;
+    /// <summary>Jitter's world-wide tables found by name, with their room.</summary>
+    internal List<(string Name, int Room)> JitterTableRooms => JitterLists.WorldTableRooms(world);
 
     // ---- layers ---------------------------------------------------------------------------------
 
@@ -321,7 +344,7 @@ public sealed class PhysicsWorld : EngineSystem
         rb.RememberVelocities();
         var b = rb.body!;
         b.BeginCollide -= beginCollide;
-        RemoveAt(bodies, rb.slot, static (x, s) => x.slot = s);
+        RemoveAt(bodies, rb.slot, setBodySlot);
         if (rb.IsKinematic) kinematics.Remove(rb);
         rb.world = null;
         rb.body = null;
@@ -423,6 +446,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.transform.moveListener = onMoved;
         var owner = FindOwner(c, takePending: true);
         if (c.body is null) Attach(c, owner);
+        // Who hears its trigger events is found now, not at its first touch in play.
+        HandlersOf(c);
     }
 
     internal void Unregister(Collider c)
@@ -430,7 +455,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (c.world != this) return;
         Detach(c);
         collidersVersion++;
-        RemoveAt(colliders, c.slot, static (x, s) => x.slot = s);
+        RemoveAt(colliders, c.slot, setColliderSlot);
         c.world = null;
         c.slot = -1;
         c.id = 0; // its overlaps end: the next step tells the other sides, under the old id nothing matches again
@@ -512,7 +537,7 @@ public sealed class PhysicsWorld : EngineSystem
                 c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
                 c.spareShape = c.shape; // kept for a return to the same body pose
             }
-            c.owner.colliders.Remove(c);
+            RemoveSame(c.owner.colliders, c);
             if (c.owner.body is not null) c.owner.body.SetMassInertia(c.owner.Mass);
         }
         c.body = null;
@@ -575,14 +600,23 @@ public sealed class PhysicsWorld : EngineSystem
         if (OffCrowd(c)) sightMembersChanged = true;
         if (c.owner is not null) b.SetMassInertia(c.owner.Mass); // the shapes changed: so does the inertia
         if (!b.IsActive && b.MotionType != MotionType.Static) b.SetActivationState(true);
-        if (c.owner is null) WakeAround(c);
+        if (c.owner is null)
+        {
+            // A floor meets a whole heap of pieces at once, more than other static geometry ever does.
+            var box = shape.WorldBoundingBox;
+            var extent = box.Max - box.Min;
+            if (extent.X * extent.Z >= LargeStaticArea) JitterLists.Contacts(b).EnsureCapacity(LargeStaticContacts);
+            WakeAround(c);
+        }
     }
 
     /// <summary>Gives the collider's shape on its body its new size and place, when it stays the same kind of shape.</summary>
     static bool ResizeInPlace(RigidBodyShape current, Collider c, Vector3 scale, bool placed, Vector3 offset, Quaternion rotation)
     {
         var around = current as ColliderOffsetShape;
-        if (placed != around is not null) return false;
+        // Once off its centre, a shape keeps its offset wrapper back at the centre too (nothing built
+        // when it moves off again); a centred one needs a wrapper built to move off.
+        if (placed && around is null) return false;
         if (!c.Resize(around?.OriginalShape ?? current, scale)) return false;
         if (around is not null)
         {
@@ -604,6 +638,17 @@ public sealed class PhysicsWorld : EngineSystem
         var inv = Quaternion.Inverse(bt.Rotation);
         offset = Vector3.Transform(t.TransformPoint(c.Center) - bt.Position, inv);
         rotation = Quaternion.Normalize(inv * t.Rotation);
+    }
+
+    // Made with the type, not at the first removal in play (a lambda is built at its first use).
+    static readonly Action<RigidBody, int> setBodySlot = static (x, s) => x.slot = s;
+    static readonly Action<Collider, int> setColliderSlot = static (x, s) => x.slot = s;
+
+    // By reference: List.Remove would make the type's equality comparer at the first removal in play.
+    static void RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 
     static void RemoveAt<T>(List<T> list, int slot, Action<T, int> setSlot)
@@ -1621,4 +1666,108 @@ static class JitterLists
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     internal static extern ref Stack<(Island Island, bool RaiseEvent)> SleepingIslands(World world);
+
+    // The world's own tables are of types Jitter keeps to itself (its sharded pair table, its solve
+    // order entries), so they are reached by reflection, once per world.
+    static readonly FieldInfo[] worldTables = FindTables(typeof(World), BindingFlags.Instance);
+    static readonly FieldInfo[] threadTables = FindThreadTables();
+
+    static FieldInfo[] FindThreadTables()
+    {
+        var found = new List<FieldInfo>();
+        foreach (var f in typeof(World).GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+            if (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(ThreadLocal<>)
+                && EnsureCapacityOf(f.FieldType.GetGenericArguments()[0]) is not null)
+                found.Add(f);
+        return found.ToArray();
+    }
+    static readonly FieldInfo? pairShards = FindField(FindField(typeof(World), "arbiters")?.FieldType, "dictionaries");
+    static readonly FieldInfo? pairTable = FindField(typeof(World), "arbiters");
+
+    static FieldInfo? FindField(Type? t, string name) =>
+        t?.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    static MethodInfo? EnsureCapacityOf(Type t) => t.GetMethod("EnsureCapacity", [typeof(int)]);
+
+    /// <summary>
+    /// Sizes the lists, sets and tables Jitter keeps for the whole world (its contact pairs shard by
+    /// shard, the island ranges and the sorted contacts of a deterministic solve) so the first step
+    /// with more contacts or islands than the world has had grows none of them.
+    /// </summary>
+    internal static void SizeWorldTables(World world, int room)
+    {
+        var args = new object[] { room };
+        foreach (var f in worldTables)
+            if (f.GetValue(world) is { } table) EnsureCapacityOf(table.GetType())!.Invoke(table, args);
+        // Freed contacts wait in a queue per thread: this one's (the thread that removes shapes and
+        // bodies) is made and sized now, not at the first removal of a shape that touches something.
+        foreach (var f in threadTables)
+            if (f.GetValue(world) is { } perThread && perThread.GetType().GetProperty("Value")?.GetValue(perThread) is { } table)
+                EnsureCapacityOf(table.GetType())?.Invoke(table, args);
+        if (pairTable?.GetValue(world) is not { } pairs || pairShards?.GetValue(pairs) is not Array shards) return;
+        args[0] = Math.Max(8, room / Math.Max(1, shards.Length));
+        foreach (var shard in shards)
+            if (shard is not null) EnsureCapacityOf(shard.GetType())?.Invoke(shard, args);
+    }
+
+    static readonly FieldInfo[] treeTables = FindTables(typeof(DynamicTree), BindingFlags.Instance | BindingFlags.Static);
+
+    static FieldInfo[] FindTables(Type type, BindingFlags kinds)
+    {
+        var found = new List<FieldInfo>();
+        foreach (var f in type.GetFields(kinds | BindingFlags.NonPublic | BindingFlags.Public))
+            if (f.FieldType.IsGenericType && f.FieldType.Namespace == "System.Collections.Generic" && EnsureCapacityOf(f.FieldType) is not null)
+                found.Add(f);
+        return found.ToArray();
+    }
+
+    /// <summary>
+    /// Sizes a broad phase's scratch (the queue and stacks its ray and sweep casts walk it with, its
+    /// list of free nodes): a query into a tree grown deeper by a heap of pieces grows none of them.
+    /// </summary>
+    internal static void SizeTree(DynamicTree tree, int room)
+    {
+        var args = new object[] { room };
+        foreach (var f in treeTables) Size(f, f.IsStatic ? null : tree, args);
+    }
+
+    /// <summary>Sizes the table in the field; one kept per thread is made for this thread first when it has none yet.</summary>
+    static void Size(FieldInfo f, object? owner, object[] args)
+    {
+        var table = f.GetValue(owner);
+        if (table is null && f.IsStatic && f.IsDefined(typeof(ThreadStaticAttribute), false))
+        {
+            f.SetValue(null, Activator.CreateInstance(f.FieldType, args));
+            return;
+        }
+        if (table is not null) EnsureCapacityOf(table.GetType())!.Invoke(table, args);
+    }
+
+    // The search lists Jitter splits an island with are its own and kept per thread, made at the first split.
+    static readonly FieldInfo[] islandSplitTables =
+        typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper") is { } helper ? FindTables(helper, BindingFlags.Static) : [];
+
+    /// <summary>
+    /// Makes and sizes, for this thread, the lists Jitter searches an island with when a contact goes
+    /// (a shape switched off, a body removed, two bodies parting): the first split in play builds none.
+    /// </summary>
+    internal static void SizeIslandSplit(int room)
+    {
+        var args = new object[] { room };
+        foreach (var f in islandSplitTables) Size(f, null, args);
+    }
+
+    /// <summary>Every table <see cref="SizeWorldTables"/> sizes, with its room (for tests).</summary>
+    internal static List<(string Name, int Room)> WorldTableRooms(World world)
+    {
+        var rooms = new List<(string, int)>();
+        foreach (var f in worldTables)
+            if (f.GetValue(world) is { } table) rooms.Add((f.Name, Room(table)));
+        if (pairTable?.GetValue(world) is { } pairs && pairShards?.GetValue(pairs) is Array shards)
+            for (int i = 0; i < shards.Length; i++)
+                if (shards.GetValue(i) is { } shard) rooms.Add(($"arbiters[{i}]", Room(shard)));
+        return rooms;
+    }
+
+    static int Room(object table) => table.GetType().GetProperty("Capacity")?.GetValue(table) is int c ? c : -1;
 }

@@ -54,6 +54,33 @@ public class SteadyAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData("hit")]
+    [InlineData("death")]
+    public void Each_yard_enemys_first_hit_and_first_death_allocate_nothing(string what)
+    {
+        var (host, _) = Yard();
+        using var __ = host;
+        var player = SceneObject.FindWithTag("Player")!.Transform;
+        var enemies = new List<AICharacter>();
+        var all = host.Engine.GetSystem<KitWorld>().Characters;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is AICharacter { team: Team.Enemy, isDead: false } e) enemies.Add(e);
+        Assert.NotEmpty(enemies);
+        host.Step(30);
+        var blow = new DamageRecord(what == "hit" ? 7 : 1_000_000, player, "bullet");
+        long bytes = 0;
+        foreach (var e in enemies)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.TakeDamage(blow, true);
+            host.Step(2);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(what == "death", e.isDead);
+        }
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Hits_on_a_yard_enemy_once_warm_allocate_nothing()
     {

@@ -44,6 +44,41 @@ public class FirstContactAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData(24)]
+    [InlineData(48)]
+    public void The_first_heap_a_fresh_world_sees_bigger_than_any_before_allocates_nothing_in_its_steps(int pieces)
+    {
+        using var host = Build.Host();
+        Build.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var bodies = new List<RigidBody>();
+        // Four loose columns: more contacts and islands at once than the world has had.
+        for (int i = 0; i < pieces; i++)
+        {
+            var o = Build.Box("Piece" + i, new Vector3(i % 4 * 0.5f, 0.5f + i / 4 * 0.35f, i % 3 * 0.1f), new Vector3(0.4f, 0.3f, 0.4f));
+            bodies.Add(o.AddComponent<RigidBody>());
+        }
+        var pw = host.Engine.GetSystem<PhysicsWorld>();
+        pw.PhysicsStep(TimeState.FixedStep);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) pw.PhysicsStep(TimeState.FixedStep);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0f, 0.5f + pieces / 4 * 0.35f));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_new_world_finds_jitters_own_tables_by_name_and_gives_each_room_for_a_big_heap()
+    {
+        using var host = Build.Host();
+        var rooms = host.Engine.GetSystem<PhysicsWorld>().JitterTableRooms;
+        // Reached by name: a Jitter2 upgrade that renames them would leave them unsized without this failing.
+        Assert.Contains(rooms, r => r.Name == "islandRanges");
+        Assert.Contains(rooms, r => r.Name == "sortedContacts");
+        Assert.Contains(rooms, r => r.Name.StartsWith("arbiters[", StringComparison.Ordinal));
+        Assert.All(rooms, r => Assert.True(r.Name.StartsWith("arbiters[", StringComparison.Ordinal) ? r.Room >= 8 : r.Room >= PhysicsWorld.WorldTableRoom, $"{r.Name}: {r.Room}"));
+    }
+
     [Fact]
     public void Bodies_made_and_destroyed_over_and_over_do_not_grow_the_spare_islands_for_good()
     {

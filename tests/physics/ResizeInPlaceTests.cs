@@ -70,6 +70,44 @@ public class ResizeInPlaceTests
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData("box", true)]
+    [InlineData("box", false)]
+    [InlineData("sphere", true)]
+    [InlineData("capsule", false)]
+    public void A_collider_moved_off_its_centre_and_back_keeps_its_shape_and_moving_it_again_allocates_nothing(string kind, bool onBody)
+    {
+        using var host = Build.Host();
+        var o = new SceneObject("Mover");
+        o.Transform.Position = new Vector3(0f, 50f, 0f);
+        var c = Make(o, kind);
+        if (onBody) { var rb = o.AddComponent<RigidBody>(); rb.UseGravity = false; rb.IsKinematic = true; }
+        host.Step();
+        // Off its centre once (a thrown knife's trigger stretched back along its path), then back.
+        c.Center = new Vector3(0f, 0f, -1f);
+        c.Center = Vector3.Zero;
+        var shape = c.shape;
+        long bytes = 0;
+        for (int i = 1; i <= 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            c.Center = new Vector3(0f, 0f, -i);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            // A ray down through the new centre meets it there, and one through the old centre misses it.
+            Assert.True(Platform.Physics.Physics.Raycast(new Vector3(0f, 60f, -i), -Vector3.UnitY, out var hit, 20f));
+            Assert.Same(c, hit.Collider);
+            Assert.False(Platform.Physics.Physics.Raycast(new Vector3(0f, 60f, 0f), -Vector3.UnitY, out _, 20f));
+            before = GC.GetAllocatedBytesForCurrentThread();
+            c.Center = Vector3.Zero;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(Platform.Physics.Physics.Raycast(new Vector3(0f, 60f, 0f), -Vector3.UnitY, out hit, 20f));
+            Assert.Same(c, hit.Collider);
+            host.Step();
+        }
+        Assert.Same(shape, c.shape);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_collider_that_gains_a_centre_off_its_origin_still_gets_a_shape_placed_there()
     {

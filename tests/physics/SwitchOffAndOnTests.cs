@@ -99,6 +99,42 @@ public class SwitchOffAndOnTests
         Assert.InRange(ball.Transform.Position.Y, 1.1f, 1.4f);
     }
 
+    [Theory]
+    [InlineData("solid")]
+    [InlineData("body")]
+    [InlineData("object")]
+    public void In_a_fresh_world_the_first_switching_off_of_a_box_resting_in_a_stack_allocates_nothing(string how)
+    {
+        using var host = Build.Host();
+        Build.Floor();
+        // A stack of three on the floor (no handlers: nothing of the test's own allocates): the middle
+        // one touches two others and shares their island.
+        var boxes = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            boxes[i] = Build.Box("Box" + i, new Vector3(0f, 0.5f + i * 1.01f, 0f), Vector3.One);
+            boxes[i].AddComponent<RigidBody>();
+        }
+        host.RunFor(1.0);
+        var middle = boxes[1];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        switch (how)
+        {
+            case "solid": middle.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "body": middle.GetComponent<RigidBody>()!.Enabled = false; break;
+            default: middle.SetActive(false); break;
+        }
+        host.Step(3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        // Without its box (its body alone left for the step) the one above falls onto the one below.
+        if (how != "body")
+        {
+            host.RunFor(1.5);
+            Assert.InRange(boxes[2].Transform.Position.Y, 1.3f, 1.7f);
+        }
+    }
+
     [Fact]
     public void A_collider_switched_on_with_the_body_it_sits_on_never_stands_as_static_geometry_on_its_own()
     {

@@ -67,16 +67,19 @@ public class FirstUseAllocationTests
     }
 
     [Fact]
-    public void A_weapons_name_read_again_allocates_nothing_and_follows_a_rename()
+    public void A_weapons_name_read_first_and_again_allocates_nothing_and_follows_a_rename()
     {
         var host = TestScenes.HostWith(() => { });
         using var _ = host;
         var gun = new Gun(Vector3.Zero, "Rifle(Clone)");
-        Assert.Equal("Rifle", gun.Weapon.weaponName);
+        host.Step();
+        // Made with the weapon: a HUD showing it for the first time in play builds no text.
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var first = gun.Weapon.weaponName;
         var again = gun.Weapon.weaponName;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal("Rifle", again);
+        Assert.Equal("Rifle", first);
+        Assert.Same(first, again);
         gun.Object.Name = "Shotgun(Clone)(Clone)";
         Assert.Equal("Shotgun", gun.Weapon.weaponName);
     }
