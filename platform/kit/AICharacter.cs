@@ -104,6 +104,7 @@ public class AICharacter : KitCharacter
         team = m == AIMode.Enemy ? Team.Enemy : Team.Player;
         HandOff();
         currentTarget = null;
+        swept = Sweep.None; // its foes are others now
         state = m == AIMode.Companion ? AIState.Follow : AIState.Idle;
     }
 
@@ -279,9 +280,11 @@ public class AICharacter : KitCharacter
             }
             if (keep) lookTo = d - 3f;
         }
+        if (lookTo >= 0f && SweptSince(pos, lookTo, sightVersion)) { canSeeTarget = keep; return; }
         var best = lookTo >= 0f ? NearestSensed(pos, lookTo, sightVersion) : null;
         if (best is not null)
         {
+            SenseProbe.Rejected(best == currentTarget ? 4 : keep ? 5 : 6);
             currentTarget = best;
             canSeeTarget = true;
             return;
@@ -309,38 +312,105 @@ public class AICharacter : KitCharacter
         resumeFrom = -1f;
         int sightTests = 0;
         var forward = Transform.Forward with { Y = 0f };
+        if (tested < 0f) StartSweep(pos, forward, reach, sightVersion);
+        else if (swept == Sweep.Going && SameAsSweep(pos, forward, sightVersion)) sweepReach = MathF.Min(sweepReach, reach);
+        else swept = Sweep.None;
         float half = viewAngle * 0.5f;
         float cosHalf = half >= 180f ? -2f : MathF.Cos(half * MathUtil.Deg2Rad);
         for (int pass = 0; best is null && resumeFrom < 0f; pass++)
         {
             if (pass == PassesPerLook) { resumeFrom = tested; break; }
             int n = kit.NearestFoes(team, pos, tested, reach, nearest);
+            if (n > 0) SenseProbe.Rejected(8);
             for (int i = 0; i < n; i++)
             {
                 var (c, d) = (nearest[i].Character, nearest[i].Distance);
+                SenseProbe.Rejected(7);
                 if (c == this) continue;
+                sweepPassedOver = true;
                 // Weighed by where the grid has it, so a foe passed over is never read.
-                if (!InCone(nearest[i].Offset, d, forward, cosHalf)) { tested = d; continue; }
+                if (!InCone(nearest[i].Offset, d, forward, cosHalf)) { SenseProbe.Rejected(0); tested = d; continue; }
                 var at = pos + nearest[i].Offset;
                 int known = Remembered(c, pos, at, sightVersion);
                 // Found hidden from here and nothing moved: hidden still, whatever became of it since.
                 if (known == 0)
                 {
                     if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
+                    SenseProbe.Rejected(1);
                     tested = d;
                     continue;
                 }
                 // The grid is as they last handed themselves in.
-                if (c.isDead || c.team == team || !c.IsActiveAndEnabled) { tested = d; continue; }
+                if (c.isDead || c.team == team || !c.IsActiveAndEnabled) { SenseProbe.Rejected(2); tested = d; continue; }
                 if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
                 if (known == 1 || Test(c, pos, c.Transform.Position, sightVersion)) { best = c; break; }
+                SenseProbe.Rejected(3);
                 tested = d;
             }
             // Fewer than asked for: nothing else is in reach.
             if (n < FoesPerPass) break;
         }
         Array.Clear(nearest);
+        // Gone over every foe in reach, across looks, and none could be taken: until something
+        // changes, the next looks would find the same.
+        if (best is not null) swept = Sweep.None;
+        else if (resumeFrom < 0f && swept == Sweep.Going) swept = sweepPassedOver ? Sweep.Done : Sweep.None;
         return best;
+    }
+
+    enum Sweep { None, Going, Done }
+
+    // Looks that go over the foes in reach from the nearest on, a few at a time: from where it stood,
+    // which way it faced, the sight world and the grid as they were at the first of them, out to the
+    // least reach any of them had.
+    Sweep swept;
+    // Only worth keeping when it went over some: with none in reach a look is as cheap as the check.
+    bool sweepPassedOver;
+    Vector3 sweepFrom, sweepForward;
+    float sweepReach;
+    int sweepVersion;
+    long sweepStamp;
+    (float angle, float hear, AIMode mode) sweepView;
+
+    void StartSweep(Vector3 pos, Vector3 forward, float reach, int sightVersion)
+    {
+        swept = Sweep.Going;
+        sweepPassedOver = false;
+        sweepView = (viewAngle, hearRange, mode);
+        sweepFrom = pos;
+        sweepForward = forward;
+        sweepReach = reach;
+        sweepVersion = sightVersion;
+        sweepStamp = kit.Stamp;
+    }
+
+    /// <summary>How far it may turn, as the cosine of the angle, for foes found out of view to stay so.</summary>
+    const float SweepTurnCos = 0.99985f; // about a degree
+
+    bool SameAsSweep(Vector3 pos, Vector3 forward, int sightVersion) =>
+        sightVersion == sweepVersion
+        && sweepView == (viewAngle, hearRange, mode)
+        && Vector3.DistanceSquared(pos, sweepFrom) <= SightSlack * SightSlack
+        && Vector3.Dot(forward, sweepForward) >= SweepTurnCos * MathF.Sqrt(forward.LengthSquared() * sweepForward.LengthSquared());
+
+    /// <summary>
+    /// True when looks already went over every foe within <paramref name="reach"/> and took none, and
+    /// nothing has changed since that could make one takeable: it stands and faces as it did (within
+    /// the slack a sight answer has), the sight world is the same, and no foe in reach came, went,
+    /// moved, fell, got up or changed sides. A look then skips them; anything else and it looks again.
+    /// </summary>
+    bool SweptSince(Vector3 pos, float reach, int sightVersion)
+    {
+        if (swept != Sweep.Done || sightVersion != sweepVersion) return false;
+        reach = MathF.Min(reach, senseRange);
+        // Every foe this near now was this near the place the looks were made from.
+        float off = Vector3.Distance(pos, sweepFrom);
+        if (off > SightSlack || reach + off > sweepReach) return false;
+        var forward = Transform.Forward with { Y = 0f };
+        if (!SameAsSweep(pos, forward, sightVersion)) return false;
+        if (kit.UnchangedSince(sweepStamp, team, pos, reach)) return true;
+        swept = Sweep.None;
+        return false;
     }
 
     /// <summary>Within the view cone (or heard): the angle compared by its cosine, no arc cosine per foe.</summary>
