@@ -265,13 +265,15 @@ public class AICharacter : KitCharacter
     internal void Sense()
     {
         SenseProbe.Look();
-        var pos = Transform.Position;
+        // Where it and its target last handed themselves in (its own just now, at the start of its
+        // update): a look reads the characters, not their objects and transforms.
+        var pos = HandedPosition;
         int sightVersion = (physics ??= Object.Engine.GetSystem<PhysicsWorld>()).SightVersion;
         float lookTo = senseRange;
         bool keep = false;
         if (currentTarget is { isDead: false } current)
         {
-            var at = current.Transform.Position;
+            var at = current.HandedPosition;
             float d = Vector3.Distance(at, pos);
             if (d <= senseRange)
             {
@@ -311,12 +313,12 @@ public class AICharacter : KitCharacter
         float tested = resumeFrom < reach ? resumeFrom : -1f;
         resumeFrom = -1f;
         int sightTests = 0;
-        var forward = Transform.Forward with { Y = 0f };
-        if (tested < 0f) StartSweep(pos, forward, reach, sightVersion);
-        else if (swept == Sweep.Going && SameAsSweep(pos, forward, sightVersion)) sweepReach = MathF.Min(sweepReach, reach);
+        if (tested < 0f) StartSweep(pos, reach, sightVersion);
+        else if (swept == Sweep.Going && SameAsSweep(pos, sightVersion)) sweepReach = MathF.Min(sweepReach, reach);
         else swept = Sweep.None;
-        float half = viewAngle * 0.5f;
-        float cosHalf = half >= 180f ? -2f : MathF.Cos(half * MathUtil.Deg2Rad);
+        // Which way it faces only matters for a foe out of earshot: worked out for the first one.
+        var forward = Vector3.Zero;
+        float cosHalf = 2f;
         for (int pass = 0; best is null && resumeFrom < 0f; pass++)
         {
             if (pass == PassesPerLook) { resumeFrom = tested; break; }
@@ -329,7 +331,11 @@ public class AICharacter : KitCharacter
                 if (c == this) continue;
                 sweepPassedOver = true;
                 // Weighed by where the grid has it, so a foe passed over is never read.
-                if (!InCone(nearest[i].Offset, d, forward, cosHalf)) { SenseProbe.Rejected(0); tested = d; continue; }
+                if (d > hearRange && mode != AIMode.Companion)
+                {
+                    if (cosHalf > 1f) (forward, cosHalf) = Facing();
+                    if (!InCone(nearest[i].Offset, forward, cosHalf)) { SenseProbe.Rejected(0); sweepOutOfView = true; tested = d; continue; }
+                }
                 var at = pos + nearest[i].Offset;
                 int known = Remembered(c, pos, at, sightVersion);
                 // Found hidden from here and nothing moved: hidden still, whatever became of it since.
@@ -366,19 +372,20 @@ public class AICharacter : KitCharacter
     Sweep swept;
     // Only worth keeping when it went over some: with none in reach a look is as cheap as the check.
     bool sweepPassedOver;
+    // Which way it faced when it first had to (a foe out of earshot), and whether one was out of view.
+    bool sweepFaced, sweepOutOfView;
     Vector3 sweepFrom, sweepForward;
     float sweepReach;
     int sweepVersion;
     long sweepStamp;
     (float angle, float hear, AIMode mode) sweepView;
 
-    void StartSweep(Vector3 pos, Vector3 forward, float reach, int sightVersion)
+    void StartSweep(Vector3 pos, float reach, int sightVersion)
     {
         swept = Sweep.Going;
-        sweepPassedOver = false;
+        sweepPassedOver = sweepFaced = sweepOutOfView = false;
         sweepView = (viewAngle, hearRange, mode);
         sweepFrom = pos;
-        sweepForward = forward;
         sweepReach = reach;
         sweepVersion = sightVersion;
         sweepStamp = kit.Stamp;
@@ -387,11 +394,13 @@ public class AICharacter : KitCharacter
     /// <summary>How far it may turn, as the cosine of the angle, for foes found out of view to stay so.</summary>
     const float SweepTurnCos = 0.99985f; // about a degree
 
-    bool SameAsSweep(Vector3 pos, Vector3 forward, int sightVersion) =>
+    bool SameAsSweep(Vector3 pos, int sightVersion) =>
         sightVersion == sweepVersion
         && sweepView == (viewAngle, hearRange, mode)
-        && Vector3.DistanceSquared(pos, sweepFrom) <= SightSlack * SightSlack
-        && Vector3.Dot(forward, sweepForward) >= SweepTurnCos * MathF.Sqrt(forward.LengthSquared() * sweepForward.LengthSquared());
+        && Vector3.DistanceSquared(pos, sweepFrom) <= SightSlack * SightSlack;
+
+    static bool Faces(Vector3 forward, Vector3 before) =>
+        Vector3.Dot(forward, before) >= SweepTurnCos * MathF.Sqrt(forward.LengthSquared() * before.LengthSquared());
 
     /// <summary>
     /// True when looks already went over every foe within <paramref name="reach"/> and took none, and
@@ -406,17 +415,30 @@ public class AICharacter : KitCharacter
         // Every foe this near now was this near the place the looks were made from.
         float off = Vector3.Distance(pos, sweepFrom);
         if (off > SightSlack || reach + off > sweepReach) return false;
-        var forward = Transform.Forward with { Y = 0f };
-        if (!SameAsSweep(pos, forward, sightVersion)) return false;
+        if (!SameAsSweep(pos, sightVersion)) return false;
+        // Turned: some it had behind it may be in view now.
+        if (sweepOutOfView && !Faces(Transform.Forward with { Y = 0f }, sweepForward)) { swept = Sweep.None; return false; }
         if (kit.UnchangedSince(sweepStamp, team, pos, reach)) return true;
         swept = Sweep.None;
         return false;
     }
 
-    /// <summary>Within the view cone (or heard): the angle compared by its cosine, no arc cosine per foe.</summary>
-    bool InCone(Vector3 to, float distance, Vector3 forward, float cosHalf)
+    /// <summary>Which way it faces, flat, and the cosine of half its view angle; noted for the looks going over the foes in reach.</summary>
+    (Vector3 forward, float cosHalf) Facing()
     {
-        if (distance <= hearRange || mode == AIMode.Companion) return true;
+        var forward = Transform.Forward with { Y = 0f };
+        float half = viewAngle * 0.5f;
+        if (swept == Sweep.Going)
+        {
+            if (!sweepFaced) { sweepFaced = true; sweepForward = forward; }
+            else if (!Faces(forward, sweepForward)) swept = Sweep.None;
+        }
+        return (forward, half >= 180f ? -2f : MathF.Cos(half * MathUtil.Deg2Rad));
+    }
+
+    /// <summary>Within the view cone: the angle compared by its cosine, no arc cosine per foe.</summary>
+    static bool InCone(Vector3 to, Vector3 forward, float cosHalf)
+    {
         to.Y = 0f;
         float lengths = MathF.Sqrt(forward.LengthSquared() * to.LengthSquared());
         return lengths < 1e-15f || Vector3.Dot(forward, to) >= cosHalf * lengths;
@@ -435,8 +457,12 @@ public class AICharacter : KitCharacter
         public bool Clear;
     }
 
-    // A standing fight asks the same few sight questions look after look: answered from here.
-    readonly Sighting[] sightings = new Sighting[RememberedSightings];
+    [System.Runtime.CompilerServices.InlineArray(RememberedSightings)]
+    struct Sightings { Sighting first; }
+
+    // A standing fight asks the same few sight questions look after look: answered from here, kept
+    // in the character itself so a look does not reach for another object.
+    Sightings sightings;
     int nextSighting;
     PhysicsWorld? physics;
 
