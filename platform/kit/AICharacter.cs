@@ -329,7 +329,6 @@ public class AICharacter : KitCharacter
                 var (c, d) = (nearest[i].Character, nearest[i].Distance);
                 SenseProbe.Rejected(7);
                 if (c == this) continue;
-                sweepPassedOver = true;
                 // Weighed by where the grid has it, so a foe passed over is never read.
                 if (d > hearRange && mode != AIMode.Companion)
                 {
@@ -360,7 +359,7 @@ public class AICharacter : KitCharacter
         // Gone over every foe in reach, across looks, and none could be taken: until something
         // changes, the next looks would find the same.
         if (best is not null) swept = Sweep.None;
-        else if (resumeFrom < 0f && swept == Sweep.Going) swept = sweepPassedOver ? Sweep.Done : Sweep.None;
+        else if (resumeFrom < 0f && swept == Sweep.Going) swept = Sweep.Done;
         return best;
     }
 
@@ -370,8 +369,6 @@ public class AICharacter : KitCharacter
     // which way it faced, the sight world and the grid as they were at the first of them, out to the
     // least reach any of them had.
     Sweep swept;
-    // Only worth keeping when it went over some: with none in reach a look is as cheap as the check.
-    bool sweepPassedOver;
     // Which way it faced when it first had to (a foe out of earshot), and whether one was out of view.
     bool sweepFaced, sweepOutOfView;
     Vector3 sweepFrom, sweepForward;
@@ -383,7 +380,7 @@ public class AICharacter : KitCharacter
     void StartSweep(Vector3 pos, float reach, int sightVersion)
     {
         swept = Sweep.Going;
-        sweepPassedOver = sweepFaced = sweepOutOfView = false;
+        sweepFaced = sweepOutOfView = false;
         sweepView = (viewAngle, hearRange, mode);
         sweepFrom = pos;
         sweepReach = reach;

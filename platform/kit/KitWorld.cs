@@ -113,9 +113,12 @@ public sealed class KitWorld : EngineSystem
     // By slot: its cell (-1 when not in the grid) and where the layout put it.
     int[] keyOf = new int[64], sortedAt = new int[64];
     int[] cellStart = new int[1];
-    // Counts changes to the grid: the last one for each cell, and the last layout (which moves them all).
+    // Counts changes to the grid: the last one for each cell, for each row of cells and for each
+    // team, and the last layout (which moves them all). A check reads the cells only where the
+    // team and then the row changed.
     long stamp = 1, layoutStamp = 1;
-    long[] cellStamp = new long[1];
+    long[] cellStamp = new long[1], rowStamp = new long[1];
+    readonly long[] teamStamp = new long[Teams];
 
     /// <summary>Goes up whenever a place in the grid is written or the grid is laid out anew (what was handed in is applied first).</summary>
     internal long Stamp
@@ -205,12 +208,12 @@ public sealed class KitWorld : EngineSystem
         int cellsPerTeam = cols * rows;
         for (int t = 0; t < Teams; t++)
         {
-            if (t == (int)team) continue;
+            if (t == (int)team || teamStamp[t] <= since) continue;
             int baseKey = t * cellsPerTeam;
             for (int z = z0; z <= z1; z++)
             {
                 int row = baseKey + z * cols;
-                if (cellStart[row] == cellStart[row + cols]) continue;
+                if (rowStamp[t * rows + z] <= since || cellStart[row] == cellStart[row + cols]) continue;
                 float bz = minZ + z * cell;
                 float dz = center.Z < bz ? bz - center.Z : center.Z > bz + cell ? center.Z - bz - cell : 0f;
                 if (dz > r) continue;
@@ -256,7 +259,7 @@ public sealed class KitWorld : EngineSystem
             {
                 if (!wrote) { wrote = true; stamp++; }
                 places[sortedAt[slot]] = at[slot];
-                cellStamp[key] = stamp;
+                cellStamp[key] = rowStamp[key / cols] = teamStamp[side[slot]] = stamp;
             }
             changed[slot] = false;
         }
@@ -306,6 +309,7 @@ public sealed class KitWorld : EngineSystem
             cellStart = new int[Math.Max(total + 1, cellStart.Length * 2)];
             cellStamp = new long[cellStart.Length];
         }
+        if (rowStamp.Length < rows * Teams) rowStamp = new long[Math.Max(rows * Teams, rowStamp.Length * 2)];
         Array.Clear(cellStart, 0, total + 1);
         for (int i = 0; i < n; i++)
         {
