@@ -104,7 +104,7 @@ public class AICharacter : KitCharacter
         team = m == AIMode.Enemy ? Team.Enemy : Team.Player;
         HandOff();
         currentTarget = null;
-        swept = Sweep.None; // its foes are others now
+        sweep.State = Sweep.None; // its foes are others now
         state = m == AIMode.Companion ? AIState.Follow : AIState.Idle;
     }
 
@@ -314,8 +314,8 @@ public class AICharacter : KitCharacter
         resumeFrom = -1f;
         int sightTests = 0;
         if (tested < 0f) StartSweep(pos, reach, sightVersion);
-        else if (swept == Sweep.Going && SameAsSweep(pos, sightVersion)) sweepReach = MathF.Min(sweepReach, reach);
-        else swept = Sweep.None;
+        else if (sweep.State == Sweep.Going && SameAsSweep(pos, sightVersion)) sweep.Reach = MathF.Min(sweep.Reach, reach);
+        else sweep.State = Sweep.None;
         // Which way it faces only matters for a foe out of earshot: worked out for the first one.
         var forward = Vector3.Zero;
         float cosHalf = 2f;
@@ -333,7 +333,7 @@ public class AICharacter : KitCharacter
                 if (d > hearRange && mode != AIMode.Companion)
                 {
                     if (cosHalf > 1f) (forward, cosHalf) = Facing();
-                    if (!InCone(nearest[i].Offset, forward, cosHalf)) { SenseProbe.Rejected(0); sweepOutOfView = true; tested = d; continue; }
+                    if (!InCone(nearest[i].Offset, forward, cosHalf)) { SenseProbe.Rejected(0); sweep.OutOfView = true; tested = d; continue; }
                 }
                 var at = pos + nearest[i].Offset;
                 int known = Remembered(c, pos, at, sightVersion);
@@ -358,43 +358,48 @@ public class AICharacter : KitCharacter
         Array.Clear(nearest);
         // Gone over every foe in reach, across looks, and none could be taken: until something
         // changes, the next looks would find the same.
-        if (best is not null) swept = Sweep.None;
-        else if (resumeFrom < 0f && swept == Sweep.Going) swept = Sweep.Done;
+        if (best is not null) sweep.State = Sweep.None;
+        else if (resumeFrom < 0f && sweep.State == Sweep.Going) sweep.State = Sweep.Done;
         return best;
     }
 
-    enum Sweep { None, Going, Done }
+    enum Sweep : byte { None, Going, Done }
 
     // Looks that go over the foes in reach from the nearest on, a few at a time: from where it stood,
     // which way it faced, the sight world and the grid as they were at the first of them, out to the
     // least reach any of them had.
-    Sweep swept;
-    // Which way it faced when it first had to (a foe out of earshot), and whether one was out of view.
-    bool sweepFaced, sweepOutOfView;
-    Vector3 sweepFrom, sweepForward;
-    float sweepReach;
-    int sweepVersion;
-    long sweepStamp;
-    (float angle, float hear, AIMode mode) sweepView;
+    // Side by side, so the look that checks them reads a line or two of the character.
+    struct SweepNote
+    {
+        public Sweep State;
+        // Which way it faced when it first had to (a foe out of earshot), and whether one was out of view.
+        public bool Faced, OutOfView;
+        public int Version;
+        public float Reach;
+        public Vector3 From, Forward;
+        public long Stamp;
+        public (float angle, float hear, AIMode mode) View;
+    }
+    SweepNote sweep;
 
     void StartSweep(Vector3 pos, float reach, int sightVersion)
     {
-        swept = Sweep.Going;
-        sweepFaced = sweepOutOfView = false;
-        sweepView = (viewAngle, hearRange, mode);
-        sweepFrom = pos;
-        sweepReach = reach;
-        sweepVersion = sightVersion;
-        sweepStamp = kit.Stamp;
+        sweep.State = Sweep.Going;
+        sweep.Faced = sweep.OutOfView = false;
+        sweep.View = (viewAngle, hearRange, mode);
+        sweep.From = pos;
+        sweep.Reach = reach;
+        sweep.Version = sightVersion;
+        sweep.Stamp = kit.Stamp;
     }
 
     /// <summary>How far it may turn, as the cosine of the angle, for foes found out of view to stay so.</summary>
     const float SweepTurnCos = 0.99985f; // about a degree
 
     bool SameAsSweep(Vector3 pos, int sightVersion) =>
-        sightVersion == sweepVersion
-        && sweepView == (viewAngle, hearRange, mode)
-        && Vector3.DistanceSquared(pos, sweepFrom) <= SightSlack * SightSlack;
+        sightVersion == sweep.Version
+        && sweep.View == (viewAngle, hearRange, mode)
+        && Vector3.DistanceSquared(pos, sweep.From) <= SightSlack * SightSlack;
 
     static bool Faces(Vector3 forward, Vector3 before) =>
         Vector3.Dot(forward, before) >= SweepTurnCos * MathF.Sqrt(forward.LengthSquared() * before.LengthSquared());
@@ -407,16 +412,16 @@ public class AICharacter : KitCharacter
     /// </summary>
     bool SweptSince(Vector3 pos, float reach, int sightVersion)
     {
-        if (swept != Sweep.Done || sightVersion != sweepVersion) return false;
+        if (sweep.State != Sweep.Done || sightVersion != sweep.Version) return false;
         reach = MathF.Min(reach, senseRange);
         // Every foe this near now was this near the place the looks were made from.
-        float off = Vector3.Distance(pos, sweepFrom);
-        if (off > SightSlack || reach + off > sweepReach) return false;
+        float off = Vector3.Distance(pos, sweep.From);
+        if (off > SightSlack || reach + off > sweep.Reach) return false;
         if (!SameAsSweep(pos, sightVersion)) return false;
         // Turned: some it had behind it may be in view now.
-        if (sweepOutOfView && !Faces(Transform.Forward with { Y = 0f }, sweepForward)) { swept = Sweep.None; return false; }
-        if (kit.UnchangedSince(sweepStamp, team, pos, reach)) return true;
-        swept = Sweep.None;
+        if (sweep.OutOfView && !Faces(Transform.Forward with { Y = 0f }, sweep.Forward)) { sweep.State = Sweep.None; return false; }
+        if (kit.UnchangedSince(sweep.Stamp, team, pos, reach)) return true;
+        sweep.State = Sweep.None;
         return false;
     }
 
@@ -425,10 +430,10 @@ public class AICharacter : KitCharacter
     {
         var forward = Transform.Forward with { Y = 0f };
         float half = viewAngle * 0.5f;
-        if (swept == Sweep.Going)
+        if (sweep.State == Sweep.Going)
         {
-            if (!sweepFaced) { sweepFaced = true; sweepForward = forward; }
-            else if (!Faces(forward, sweepForward)) swept = Sweep.None;
+            if (!sweep.Faced) { sweep.Faced = true; sweep.Forward = forward; }
+            else if (!Faces(forward, sweep.Forward)) sweep.State = Sweep.None;
         }
         return (forward, half >= 180f ? -2f : MathF.Cos(half * MathUtil.Deg2Rad));
     }
@@ -460,7 +465,7 @@ public class AICharacter : KitCharacter
     // A standing fight asks the same few sight questions look after look: answered from here, kept
     // in the character itself so a look does not reach for another object.
     Sightings sightings;
-    int nextSighting;
+    int nextSighting, lastAsked;
     PhysicsWorld? physics;
 
     /// <summary>
@@ -472,10 +477,12 @@ public class AICharacter : KitCharacter
     int Remembered(KitCharacter c, Vector3 from, Vector3 to, int sightVersion)
     {
         const float slack2 = SightSlack * SightSlack;
-        for (int i = 0; i < RememberedSightings; i++)
+        // The one asked for last first: look after look that is the kept target.
+        for (int k = 0, i = lastAsked; k < RememberedSightings; k++, i = (i + 1) % RememberedSightings)
         {
             ref var s = ref sightings[i];
             if (s.Of != c) continue;
+            lastAsked = i;
             if (s.Version != sightVersion || Vector3.DistanceSquared(s.From, from) > slack2 || Vector3.DistanceSquared(s.To, to) > slack2) return -1;
             return s.Clear ? 1 : 0;
         }
