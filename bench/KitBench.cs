@@ -258,10 +258,11 @@ public static class KitBench
         var none = new KitWorld.Nearby[1];
         var physics = host.Engine.GetSystem<FactoryRescue.Platform.Physics.PhysicsWorld>();
         int versions = 0, lastVersion = physics.SightVersion;
-        long madeAll = 0;
+        long madeAll = 0, handIns = 0, layouts = 0;
         SenseProbe.Reset();
         for (int f = -Warmup; f < Frames; f++)
         {
+            if (f == 0) (handIns, layouts) = (SenseProbe.HandIns, SenseProbe.Layouts);
             host.Step();
             int turn = (int)(host.Frames % perInterval);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -282,7 +283,7 @@ public static class KitBench
             looks[f] = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, made) * ais.Count / perInterval;
         }
         foreach (var ai in ais) ai.senseInterval = interval;
-        ProbeInFrames(ais.Count, madeAll, versions, Frames);
+        ProbeInFrames(ais.Count, madeAll, versions, Frames, SenseProbe.HandIns - handIns, SenseProbe.Layouts - layouts);
         Array.Sort(grid);
         Array.Sort(looks);
         return (grid[Frames / 2], looks[Frames / 2]);
@@ -290,10 +291,10 @@ public static class KitBench
 
     /// <summary>Built with SENSING_PROBE only: what the looks in the frames did, and how often the sight world changed between them.</summary>
     [System.Diagnostics.Conditional("SENSING_PROBE")]
-    static void ProbeInFrames(int count, long looks, int versions, int frames)
+    static void ProbeInFrames(int count, long looks, int versions, int frames, long handIns, long layouts)
     {
         double n = Math.Max(1, looks);
-        Console.WriteLine($"probe in frames {count}: per look passes {SenseProbe.Passes / n:0.00} weighed {SenseProbe.Weighed / n:0.0} in reach {SenseProbe.InReach / n:0.0} rays {SenseProbe.Rays / n:0.00}; sight world changed in {versions} of {frames} frames");
+        Console.WriteLine($"probe in frames {count}: per look passes {SenseProbe.Passes / n:0.00} weighed {SenseProbe.Weighed / n:0.0} in reach {SenseProbe.InReach / n:0.0} (out of view {SenseProbe.OutOfView / n:0.00}, known hidden {SenseProbe.KnownHidden / n:0.00}, passed over {SenseProbe.Passed / n:0.00}, tested hidden {SenseProbe.Tested / n:0.00}) rays {SenseProbe.Rays / n:0.00}; sight world changed in {versions} of {frames} frames; {handIns / (double)frames:0.0} hand-ins and {layouts / (double)frames:0.00} layouts a frame");
     }
 
     /// <summary>
@@ -324,7 +325,7 @@ public static class KitBench
             for (int i = 0; i < grid.Length; i++) kit.NearestFoes(grid[i].team, grid[i].center, grid[i].after, grid[i].reach, scratch);
         }, warmup: 30, steps: 120);
         double ns = 1e6 / n;
-        Console.WriteLine($"probe ({layout}) {count}: per look passes {SenseProbe.Passes / n:0.00} rows {SenseProbe.Rows / n:0.00} weighed {SenseProbe.Weighed / n:0.0} in reach {SenseProbe.InReach / n:0.0} rays {SenseProbe.Rays / n:0.00} ray len {SenseProbe.RayLength / Math.Max(1, SenseProbe.Rays):0.0} m target dist {dist / Math.Max(1, withTarget):0.0} m; ns/look: all {lookMs * ns:0} rays {rayT.MedianMs * ns:0} grid {gridT.MedianMs * ns:0} rest {(lookMs - rayT.MedianMs - gridT.MedianMs) * ns:0}");
+        Console.WriteLine($"probe ({layout}) {count}: per look passes {SenseProbe.Passes / n:0.00} rows {SenseProbe.Rows / n:0.00} weighed {SenseProbe.Weighed / n:0.0} in reach {SenseProbe.InReach / n:0.0} (out of view {SenseProbe.OutOfView / n:0.00}, known hidden {SenseProbe.KnownHidden / n:0.00}, passed over {SenseProbe.Passed / n:0.00}, tested hidden {SenseProbe.Tested / n:0.00}; found the same {SenseProbe.Same / n:0.00}, switched {SenseProbe.Switched / n:0.00}, taken {SenseProbe.Taken / n:0.00}; entries {SenseProbe.Entries / n:0.00} passes with any {SenseProbe.NonEmpty / n:0.00}) rays {SenseProbe.Rays / n:0.00} ray len {SenseProbe.RayLength / Math.Max(1, SenseProbe.Rays):0.0} m target dist {dist / Math.Max(1, withTarget):0.0} m; ns/look: all {lookMs * ns:0} rays {rayT.MedianMs * ns:0} grid {gridT.MedianMs * ns:0} rest {(lookMs - rayT.MedianMs - gridT.MedianMs) * ns:0}");
     }
 
     static List<AICharacter> BuildSpread(HeadlessHost host, int count)

@@ -104,6 +104,7 @@ public class AICharacter : KitCharacter
         team = m == AIMode.Enemy ? Team.Enemy : Team.Player;
         HandOff();
         currentTarget = null;
+        sweep.State = Sweep.None; // its foes are others now
         state = m == AIMode.Companion ? AIState.Follow : AIState.Idle;
     }
 
@@ -264,13 +265,15 @@ public class AICharacter : KitCharacter
     internal void Sense()
     {
         SenseProbe.Look();
-        var pos = Transform.Position;
+        // Where it and its target last handed themselves in (its own just now, at the start of its
+        // update): a look reads the characters, not their objects and transforms.
+        var pos = HandedPosition;
         int sightVersion = (physics ??= Object.Engine.GetSystem<PhysicsWorld>()).SightVersion;
         float lookTo = senseRange;
         bool keep = false;
         if (currentTarget is { isDead: false } current)
         {
-            var at = current.Transform.Position;
+            var at = current.HandedPosition;
             float d = Vector3.Distance(at, pos);
             if (d <= senseRange)
             {
@@ -279,9 +282,11 @@ public class AICharacter : KitCharacter
             }
             if (keep) lookTo = d - 3f;
         }
+        if (lookTo >= 0f && SweptSince(pos, lookTo, sightVersion)) { canSeeTarget = keep; return; }
         var best = lookTo >= 0f ? NearestSensed(pos, lookTo, sightVersion) : null;
         if (best is not null)
         {
+            SenseProbe.Rejected(best == currentTarget ? 4 : keep ? 5 : 6);
             currentTarget = best;
             canSeeTarget = true;
             return;
@@ -308,45 +313,134 @@ public class AICharacter : KitCharacter
         float tested = resumeFrom < reach ? resumeFrom : -1f;
         resumeFrom = -1f;
         int sightTests = 0;
-        var forward = Transform.Forward with { Y = 0f };
-        float half = viewAngle * 0.5f;
-        float cosHalf = half >= 180f ? -2f : MathF.Cos(half * MathUtil.Deg2Rad);
+        if (tested < 0f) StartSweep(pos, reach, sightVersion);
+        else if (sweep.State == Sweep.Going && SameAsSweep(pos, sightVersion)) sweep.Reach = MathF.Min(sweep.Reach, reach);
+        else sweep.State = Sweep.None;
+        // Which way it faces only matters for a foe out of earshot: worked out for the first one.
+        var forward = Vector3.Zero;
+        float cosHalf = 2f;
         for (int pass = 0; best is null && resumeFrom < 0f; pass++)
         {
             if (pass == PassesPerLook) { resumeFrom = tested; break; }
             int n = kit.NearestFoes(team, pos, tested, reach, nearest);
+            if (n > 0) SenseProbe.Rejected(8);
             for (int i = 0; i < n; i++)
             {
                 var (c, d) = (nearest[i].Character, nearest[i].Distance);
+                SenseProbe.Rejected(7);
                 if (c == this) continue;
                 // Weighed by where the grid has it, so a foe passed over is never read.
-                if (!InCone(nearest[i].Offset, d, forward, cosHalf)) { tested = d; continue; }
+                if (d > hearRange && mode != AIMode.Companion)
+                {
+                    if (cosHalf > 1f) (forward, cosHalf) = Facing();
+                    if (!InCone(nearest[i].Offset, forward, cosHalf)) { SenseProbe.Rejected(0); sweep.OutOfView = true; tested = d; continue; }
+                }
                 var at = pos + nearest[i].Offset;
                 int known = Remembered(c, pos, at, sightVersion);
                 // Found hidden from here and nothing moved: hidden still, whatever became of it since.
                 if (known == 0)
                 {
                     if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
+                    SenseProbe.Rejected(1);
                     tested = d;
                     continue;
                 }
                 // The grid is as they last handed themselves in.
-                if (c.isDead || c.team == team || !c.IsActiveAndEnabled) { tested = d; continue; }
+                if (c.isDead || c.team == team || !c.IsActiveAndEnabled) { SenseProbe.Rejected(2); tested = d; continue; }
                 if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
                 if (known == 1 || Test(c, pos, c.Transform.Position, sightVersion)) { best = c; break; }
+                SenseProbe.Rejected(3);
                 tested = d;
             }
             // Fewer than asked for: nothing else is in reach.
             if (n < FoesPerPass) break;
         }
         Array.Clear(nearest);
+        // Gone over every foe in reach, across looks, and none could be taken: until something
+        // changes, the next looks would find the same.
+        if (best is not null) sweep.State = Sweep.None;
+        else if (resumeFrom < 0f && sweep.State == Sweep.Going) sweep.State = Sweep.Done;
         return best;
     }
 
-    /// <summary>Within the view cone (or heard): the angle compared by its cosine, no arc cosine per foe.</summary>
-    bool InCone(Vector3 to, float distance, Vector3 forward, float cosHalf)
+    enum Sweep : byte { None, Going, Done }
+
+    // Looks that go over the foes in reach from the nearest on, a few at a time: from where it stood,
+    // which way it faced, the sight world and the grid as they were at the first of them, out to the
+    // least reach any of them had.
+    // Side by side, so the look that checks them reads a line or two of the character.
+    struct SweepNote
     {
-        if (distance <= hearRange || mode == AIMode.Companion) return true;
+        public Sweep State;
+        // Which way it faced when it first had to (a foe out of earshot), and whether one was out of view.
+        public bool Faced, OutOfView;
+        public int Version;
+        public float Reach;
+        public Vector3 From, Forward;
+        public long Stamp;
+        public (float angle, float hear, AIMode mode) View;
+    }
+    SweepNote sweep;
+
+    void StartSweep(Vector3 pos, float reach, int sightVersion)
+    {
+        sweep.State = Sweep.Going;
+        sweep.Faced = sweep.OutOfView = false;
+        sweep.View = (viewAngle, hearRange, mode);
+        sweep.From = pos;
+        sweep.Reach = reach;
+        sweep.Version = sightVersion;
+        sweep.Stamp = kit.Stamp;
+    }
+
+    /// <summary>How far it may turn, as the cosine of the angle, for foes found out of view to stay so.</summary>
+    const float SweepTurnCos = 0.99985f; // about a degree
+
+    bool SameAsSweep(Vector3 pos, int sightVersion) =>
+        sightVersion == sweep.Version
+        && sweep.View == (viewAngle, hearRange, mode)
+        && Vector3.DistanceSquared(pos, sweep.From) <= SightSlack * SightSlack;
+
+    static bool Faces(Vector3 forward, Vector3 before) =>
+        Vector3.Dot(forward, before) >= SweepTurnCos * MathF.Sqrt(forward.LengthSquared() * before.LengthSquared());
+
+    /// <summary>
+    /// True when looks already went over every foe within <paramref name="reach"/> and took none, and
+    /// nothing has changed since that could make one takeable: it stands and faces as it did (within
+    /// the slack a sight answer has), the sight world is the same, and no foe in reach came, went,
+    /// moved, fell, got up or changed sides. A look then skips them; anything else and it looks again.
+    /// </summary>
+    bool SweptSince(Vector3 pos, float reach, int sightVersion)
+    {
+        if (sweep.State != Sweep.Done || sightVersion != sweep.Version) return false;
+        reach = MathF.Min(reach, senseRange);
+        // Every foe this near now was this near the place the looks were made from.
+        float off = Vector3.Distance(pos, sweep.From);
+        if (off > SightSlack || reach + off > sweep.Reach) return false;
+        if (!SameAsSweep(pos, sightVersion)) return false;
+        // Turned: some it had behind it may be in view now.
+        if (sweep.OutOfView && !Faces(Transform.Forward with { Y = 0f }, sweep.Forward)) { sweep.State = Sweep.None; return false; }
+        if (kit.UnchangedSince(sweep.Stamp, team, pos, reach)) return true;
+        sweep.State = Sweep.None;
+        return false;
+    }
+
+    /// <summary>Which way it faces, flat, and the cosine of half its view angle; noted for the looks going over the foes in reach.</summary>
+    (Vector3 forward, float cosHalf) Facing()
+    {
+        var forward = Transform.Forward with { Y = 0f };
+        float half = viewAngle * 0.5f;
+        if (sweep.State == Sweep.Going)
+        {
+            if (!sweep.Faced) { sweep.Faced = true; sweep.Forward = forward; }
+            else if (!Faces(forward, sweep.Forward)) sweep.State = Sweep.None;
+        }
+        return (forward, half >= 180f ? -2f : MathF.Cos(half * MathUtil.Deg2Rad));
+    }
+
+    /// <summary>Within the view cone: the angle compared by its cosine, no arc cosine per foe.</summary>
+    static bool InCone(Vector3 to, Vector3 forward, float cosHalf)
+    {
         to.Y = 0f;
         float lengths = MathF.Sqrt(forward.LengthSquared() * to.LengthSquared());
         return lengths < 1e-15f || Vector3.Dot(forward, to) >= cosHalf * lengths;
@@ -365,9 +459,13 @@ public class AICharacter : KitCharacter
         public bool Clear;
     }
 
-    // A standing fight asks the same few sight questions look after look: answered from here.
-    readonly Sighting[] sightings = new Sighting[RememberedSightings];
-    int nextSighting;
+    [System.Runtime.CompilerServices.InlineArray(RememberedSightings)]
+    struct Sightings { Sighting first; }
+
+    // A standing fight asks the same few sight questions look after look: answered from here, kept
+    // in the character itself so a look does not reach for another object.
+    Sightings sightings;
+    int nextSighting, lastAsked;
     PhysicsWorld? physics;
 
     /// <summary>
@@ -379,10 +477,12 @@ public class AICharacter : KitCharacter
     int Remembered(KitCharacter c, Vector3 from, Vector3 to, int sightVersion)
     {
         const float slack2 = SightSlack * SightSlack;
-        for (int i = 0; i < RememberedSightings; i++)
+        // The one asked for last first: look after look that is the kept target.
+        for (int k = 0, i = lastAsked; k < RememberedSightings; k++, i = (i + 1) % RememberedSightings)
         {
             ref var s = ref sightings[i];
             if (s.Of != c) continue;
+            lastAsked = i;
             if (s.Version != sightVersion || Vector3.DistanceSquared(s.From, from) > slack2 || Vector3.DistanceSquared(s.To, to) > slack2) return -1;
             return s.Clear ? 1 : 0;
         }

@@ -45,6 +45,9 @@ public abstract class KitCharacter : Component, ICharacter, IDamageReceiver
     internal System.Numerics.Vector3 handedAt;
     internal int handedSide;
 
+    /// <summary>Where it stands as last handed to the kit's grid (at most a frame's run off); its transform when not in the grid.</summary>
+    internal System.Numerics.Vector3 HandedPosition => kitWorld is null ? Transform.Position : handedAt;
+
     /// <summary>
     /// Hands where it stands, its side and whether it is live to the kit's grid when one of them
     /// changed. Called where it moves (its update, before and after the move, so a teleport by

@@ -75,6 +75,7 @@ public sealed class KitWorld : EngineSystem
     /// </summary>
     internal void HandIn(int slot, Vector3 position, int sideOrFallen)
     {
+        SenseProbe.HandIn();
         at[slot] = position;
         side[slot] = sideOrFallen;
         if (changed[slot]) return;
@@ -112,6 +113,22 @@ public sealed class KitWorld : EngineSystem
     // By slot: its cell (-1 when not in the grid) and where the layout put it.
     int[] keyOf = new int[64], sortedAt = new int[64];
     int[] cellStart = new int[1];
+    // Counts changes to the grid: the last one for each cell, for each row of cells and for each
+    // team, and the last layout (which moves them all). A check reads the cells only where the
+    // team and then the row changed.
+    long stamp = 1, layoutStamp = 1;
+    long[] cellStamp = new long[1], rowStamp = new long[1];
+    readonly long[] teamStamp = new long[Teams];
+
+    /// <summary>Goes up whenever a place in the grid is written or the grid is laid out anew (what was handed in is applied first).</summary>
+    internal long Stamp
+    {
+        get
+        {
+            if (changedCount > 0 || mustLayout) BuildGrid();
+            return stamp;
+        }
+    }
 
     /// <summary>A foe found around a point: how far it is and which way (from where the grid has it).</summary>
     internal struct Nearby
@@ -174,6 +191,43 @@ public sealed class KitWorld : EngineSystem
     }
 
     /// <summary>
+    /// True when no character not of <paramref name="team"/> within <paramref name="reach"/> of
+    /// <paramref name="center"/> came, went, moved, fell, got up or changed sides in the grid since
+    /// <see cref="Stamp"/> was <paramref name="since"/>: a look over them would find them as before.
+    /// Reads the stamps of the cells the reach touches, not the places.
+    /// </summary>
+    internal bool UnchangedSince(long since, Team team, Vector3 center, float reach)
+    {
+        if (changedCount > 0 || mustLayout) BuildGrid();
+        if (layoutStamp > since) return false;
+        if (gridLive == 0 || reach < 0f) return true;
+        float r = reach, r2 = r * r;
+        if (center.X + r < minX || center.Z + r < minZ || center.X - r > minX + cols * cell || center.Z - r > minZ + rows * cell) return true;
+        int z0 = Math.Clamp((int)MathF.Floor((center.Z - r - minZ) / cell), 0, rows - 1);
+        int z1 = Math.Clamp((int)MathF.Floor((center.Z + r - minZ) / cell), 0, rows - 1);
+        int cellsPerTeam = cols * rows;
+        for (int t = 0; t < Teams; t++)
+        {
+            if (t == (int)team || teamStamp[t] <= since) continue;
+            int baseKey = t * cellsPerTeam;
+            for (int z = z0; z <= z1; z++)
+            {
+                int row = baseKey + z * cols;
+                if (rowStamp[t * rows + z] <= since || cellStart[row] == cellStart[row + cols]) continue;
+                float bz = minZ + z * cell;
+                float dz = center.Z < bz ? bz - center.Z : center.Z > bz + cell ? center.Z - bz - cell : 0f;
+                if (dz > r) continue;
+                float half = MathF.Sqrt(r2 - dz * dz);
+                int x0 = Math.Clamp((int)MathF.Floor((center.X - half - minX) / cell), 0, cols - 1);
+                int x1 = Math.Clamp((int)MathF.Floor((center.X + half - minX) / cell), 0, cols - 1);
+                for (int k = row + x0; k <= row + x1; k++)
+                    if (cellStamp[k] > since) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Brings the grid up to date with what was handed in since. Most frames in a fight only a few
     /// moved, and within their cells: their places are written and nothing else is touched. One that
     /// changed cell, fell or got up lays the whole grid out anew, still only from what was handed in,
@@ -183,6 +237,7 @@ public sealed class KitWorld : EngineSystem
     {
         if (mustLayout || layoutStale && layoutFrame != GameTime.FrameCount) { Layout(); return; }
         int cellsPerTeam = cols * rows, waiting = 0;
+        bool wrote = false;
         for (int k = 0; k < changedCount; k++)
         {
             int slot = changedSlots[k];
@@ -200,7 +255,12 @@ public sealed class KitWorld : EngineSystem
                 changedSlots[waiting++] = slot;
                 continue;
             }
-            if (key >= 0) places[sortedAt[slot]] = at[slot];
+            if (key >= 0)
+            {
+                if (!wrote) { wrote = true; stamp++; }
+                places[sortedAt[slot]] = at[slot];
+                cellStamp[key] = rowStamp[key / cols] = teamStamp[side[slot]] = stamp;
+            }
             changed[slot] = false;
         }
         changedCount = waiting;
@@ -215,6 +275,8 @@ public sealed class KitWorld : EngineSystem
 
     void Layout()
     {
+        SenseProbe.Layout();
+        layoutStamp = ++stamp;
         mustLayout = layoutStale = false;
         layoutFrame = GameTime.FrameCount;
         ClearChanged();
@@ -242,7 +304,12 @@ public sealed class KitWorld : EngineSystem
         rows = (int)((z1 - z0) / cell) + 1;
         int cellsPerTeam = cols * rows;
         int total = cellsPerTeam * Teams;
-        if (cellStart.Length < total + 1) cellStart = new int[Math.Max(total + 1, cellStart.Length * 2)];
+        if (cellStart.Length < total + 1)
+        {
+            cellStart = new int[Math.Max(total + 1, cellStart.Length * 2)];
+            cellStamp = new long[cellStart.Length];
+        }
+        if (rowStamp.Length < rows * Teams) rowStamp = new long[Math.Max(rows * Teams, rowStamp.Length * 2)];
         Array.Clear(cellStart, 0, total + 1);
         for (int i = 0; i < n; i++)
         {
