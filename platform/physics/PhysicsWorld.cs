@@ -305,8 +305,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (rb.world is not null) return;
         // A body switched off and on again takes back its own Jitter body, parked in the world.
-        bool returning = rb.parkedIn == this;
-        var b = returning ? rb.parkedBody! : NewBody(world);
+        var b = rb.parkedIn == this ? rb.parkedBody! : NewBody(world);
         rb.parkedBody = null;
         rb.parkedIn = null;
         b.Tag = rb;
@@ -329,11 +328,7 @@ public sealed class PhysicsWorld : EngineSystem
         scratchColliders.Clear();
         rb.Object.GetComponentsInChildren(scratchColliders);
         foreach (var c in scratchColliders)
-            if (c.world is not null && FindOwner(c) == rb)
-            {
-                Attach(c, rb);
-                if (!returning) DropStandIn(c);
-            }
+            if (c.world is not null && FindOwner(c) == rb) Attach(c, rb);
         scratchColliders.Clear();
         b.SetMassInertia(rb.Mass);
     }
@@ -376,19 +371,6 @@ public sealed class PhysicsWorld : EngineSystem
         Park(b);
         rb.parkedBody = b;
         rb.parkedIn = this;
-    }
-
-    /// <summary>
-    /// A collider that stood as static geometry only until its body first came (built before it)
-    /// has nothing to go back to: its static body goes. One whose body returns keeps it parked, for
-    /// the next time the body goes off and the collider stands alone again (a prepared prop).
-    /// </summary>
-    void DropStandIn(Collider c)
-    {
-        if (c.parkedIn != this) return;
-        DropParked(c.parkedBody!);
-        c.parkedBody = null;
-        c.parkedIn = null;
     }
 
     /// <summary>Switched off on its way to destruction: nothing is worth keeping for a return.</summary>
