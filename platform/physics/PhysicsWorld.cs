@@ -1379,7 +1379,39 @@ public sealed class PhysicsWorld : EngineSystem
     public int CrowdLayers
     {
         get => crowdLayers;
-        set { if (value != crowdLayers) { crowdLayers = value; sightMembersChanged = true; } }
+        set
+        {
+            if (value == crowdLayers) return;
+            crowdLayers = value;
+            sightMembersChanged = true;
+            if (value != 0) MakeSightRoom(WorldTableRoom);
+        }
+    }
+
+    /// <summary>
+    /// Room past the crowd for <paramref name="room"/> shapes: spare proxies, the lists and the table,
+    /// and the tree grown once by as many placeholders. A prop breaking into pieces then adds its
+    /// pieces to the sight members without building any of it in play.
+    /// </summary>
+    void MakeSightRoom(int room)
+    {
+        if (sightProxies.Capacity >= room) return;
+        sightProxies.EnsureCapacity(room);
+        sightMovers.EnsureCapacity(room);
+        sightMoved.EnsureCapacity(room);
+        spareSightProxies.EnsureCapacity(room);
+        sightOf.EnsureCapacity(room);
+        while (spareSightProxies.Count + sightProxies.Count < room) spareSightProxies.Add(new SightProxy());
+        // Placeholders in and out again: the tree keeps the nodes it grew.
+        for (int i = 0; i < spareSightProxies.Count; i++)
+        {
+            var p = spareSightProxies[i];
+            var at = new JVector(i * 2f, -1e4f, 0f);
+            p.Box = new JBoundingBox(at, at + JVector.One);
+            sightTree.AddProxy(p, false);
+        }
+        for (int i = 0; i < spareSightProxies.Count; i++) sightTree.RemoveProxy(spareSightProxies[i]);
+        JitterLists.SizeTree(sightTree, room);
     }
 
     int crowdLayers;

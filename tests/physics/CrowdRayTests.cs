@@ -96,4 +96,29 @@ public class CrowdRayTests
         }
         Assert.True(hits > 100, $"only {hits} of the rays hit anything");
     }
+
+    /// <summary>A prop breaking into pieces adds them to what rays past the crowd can hit; taking them in builds nothing.</summary>
+    [Theory]
+    [InlineData(10, 30)]
+    [InlineData(40, 100)]
+    [InlineData(0, 200)]
+    public void Pieces_joining_what_rays_past_the_crowd_hit_allocate_nothing(int walls, int pieces)
+    {
+        using var host = Build.Host();
+        var physics = host.Engine.GetSystem<PhysicsWorld>();
+        physics.CrowdLayers = 1 << Crowd;
+        Build.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+        for (int i = 0; i < walls; i++) Build.Box("Wall" + i, new Vector3(i - 20f, 1.5f, 5f), new Vector3(0.5f, 3f, 0.5f));
+        host.Step(2);
+        _ = physics.SightVersion;
+        for (int i = 0; i < pieces; i++) Build.Ball("Piece" + i, new Vector3(i % 20 - 10f, 1f + i / 20, -5f), radius: 0.2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int version = physics.SightVersion;
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        // They are in: a ray past the crowd meets the first piece.
+        Assert.True(physics.Raycast(new Vector3(-10f, 1f, 0f), -Vector3.UnitZ, out var hit, 20f, Mask, TriggerQuery.Ignore));
+        Assert.StartsWith("Piece", hit.Collider.Object.Name);
+        Assert.NotEqual(0, version);
+    }
 }
