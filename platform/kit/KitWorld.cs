@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
 
@@ -165,13 +166,7 @@ public sealed class KitWorld : EngineSystem
                 int row = baseKey + z * cols;
                 if (cellStart[row] == cellStart[row + cols]) continue; // none of them in this row
                 SenseProbe.Row();
-                // Only the stretch of this row of cells that the circle of reach crosses.
-                float bz = minZ + z * cell;
-                float dz = center.Z < bz ? bz - center.Z : center.Z > bz + cell ? center.Z - bz - cell : 0f;
-                if (dz > r) continue;
-                float half = MathF.Sqrt(r2 - dz * dz);
-                int x0 = Math.Clamp((int)MathF.Floor((center.X - half - minX) / cell), 0, cols - 1);
-                int x1 = Math.Clamp((int)MathF.Floor((center.X + half - minX) / cell), 0, cols - 1);
+                if (!RowStretch(center, r, r2, z, out int x0, out int x1)) continue;
                 for (int i = cellStart[row + x0], to = cellStart[row + x1 + 1]; i < to; i++)
                 {
                     var p = places[i] - center;
@@ -188,6 +183,20 @@ public sealed class KitWorld : EngineSystem
             }
         }
         return found;
+    }
+
+    /// <summary>The stretch of row <paramref name="z"/>'s cells that the circle of reach around <paramref name="center"/> crosses; false when it misses the row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool RowStretch(Vector3 center, float r, float r2, int z, out int x0, out int x1)
+    {
+        float bz = minZ + z * cell;
+        float dz = center.Z < bz ? bz - center.Z : center.Z > bz + cell ? center.Z - bz - cell : 0f;
+        x0 = x1 = 0;
+        if (dz > r) return false;
+        float half = MathF.Sqrt(r2 - dz * dz);
+        x0 = Math.Clamp((int)MathF.Floor((center.X - half - minX) / cell), 0, cols - 1);
+        x1 = Math.Clamp((int)MathF.Floor((center.X + half - minX) / cell), 0, cols - 1);
+        return true;
     }
 
     /// <summary>
@@ -214,12 +223,7 @@ public sealed class KitWorld : EngineSystem
             {
                 int row = baseKey + z * cols;
                 if (rowStamp[t * rows + z] <= since || cellStart[row] == cellStart[row + cols]) continue;
-                float bz = minZ + z * cell;
-                float dz = center.Z < bz ? bz - center.Z : center.Z > bz + cell ? center.Z - bz - cell : 0f;
-                if (dz > r) continue;
-                float half = MathF.Sqrt(r2 - dz * dz);
-                int x0 = Math.Clamp((int)MathF.Floor((center.X - half - minX) / cell), 0, cols - 1);
-                int x1 = Math.Clamp((int)MathF.Floor((center.X + half - minX) / cell), 0, cols - 1);
+                if (!RowStretch(center, r, r2, z, out int x0, out int x1)) continue;
                 for (int k = row + x0; k <= row + x1; k++)
                     if (cellStamp[k] > since) return false;
             }
