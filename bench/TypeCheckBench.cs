@@ -28,6 +28,7 @@ public static class TypeCheckBench
             new Exception[0], new object[0][], new Guid[0], new System.Collections.Stack(), new System.Collections.Queue(),
             new int[0, 0], new TimeSpan[0], new PriorityQueue<int, int>(),
         ];
+        // The check's own code runs once before the count (a pair it answers is not among those counted).
         int hits = typeof(string).IsInstanceOfType(host) ? 1 : 0;
         long t0 = Stopwatch.GetTimestamp();
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -151,7 +151,7 @@ public sealed class Transform
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
-        Parent?.RemoveChild(this);
+        if (Parent is not null) Lists.RemoveSame(Parent.children, this);
         Parent = parent;
         parent?.children.Add(this);
         if (worldPositionStays)
@@ -163,13 +163,6 @@ public sealed class Transform
         }
         MarkDirty();
         Object.OnParentChanged();
-    }
-
-    // By reference: List.Remove would make the type's equality comparer at the first re-parenting in play.
-    void RemoveChild(Transform child)
-    {
-        for (int i = 0; i < children.Count; i++)
-            if (ReferenceEquals(children[i], child)) { children.RemoveAt(i); return; }
     }
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -286,7 +286,7 @@ public class AICharacter : KitCharacter
         var best = lookTo >= 0f ? NearestSensed(pos, lookTo, sightVersion) : null;
         if (best is not null)
         {
-            SenseProbe.Rejected(best == currentTarget ? 4 : keep ? 5 : 6);
+            SenseProbe.Count(best == currentTarget ? SenseProbe.Seen.Same : keep ? SenseProbe.Seen.Switched : SenseProbe.Seen.Taken);
             currentTarget = best;
             canSeeTarget = true;
             return;
@@ -323,17 +323,17 @@ public class AICharacter : KitCharacter
         {
             if (pass == PassesPerLook) { resumeFrom = tested; break; }
             int n = kit.NearestFoes(team, pos, tested, reach, nearest);
-            if (n > 0) SenseProbe.Rejected(8);
+            if (n > 0) SenseProbe.Count(SenseProbe.Seen.NonEmptyPass);
             for (int i = 0; i < n; i++)
             {
                 var (c, d) = (nearest[i].Character, nearest[i].Distance);
-                SenseProbe.Rejected(7);
+                SenseProbe.Count(SenseProbe.Seen.Entry);
                 if (c == this) continue;
                 // Weighed by where the grid has it, so a foe passed over is never read.
                 if (d > hearRange && mode != AIMode.Companion)
                 {
                     if (cosHalf > 1f) (forward, cosHalf) = Facing();
-                    if (!InCone(nearest[i].Offset, forward, cosHalf)) { SenseProbe.Rejected(0); sweep.OutOfView = true; tested = d; continue; }
+                    if (!InCone(nearest[i].Offset, forward, cosHalf)) { SenseProbe.Count(SenseProbe.Seen.OutOfView); sweep.OutOfView = true; tested = d; continue; }
                 }
                 var at = pos + nearest[i].Offset;
                 int known = Remembered(c, pos, at, sightVersion);
@@ -341,15 +341,15 @@ public class AICharacter : KitCharacter
                 if (known == 0)
                 {
                     if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
-                    SenseProbe.Rejected(1);
+                    SenseProbe.Count(SenseProbe.Seen.KnownHidden);
                     tested = d;
                     continue;
                 }
                 // The grid is as they last handed themselves in.
-                if (c.isDead || c.team == team || !c.IsActiveAndEnabled) { SenseProbe.Rejected(2); tested = d; continue; }
+                if (c.isDead || c.team == team || !c.IsActiveAndEnabled) { SenseProbe.Count(SenseProbe.Seen.Passed); tested = d; continue; }
                 if (sightTests++ == SightTestsPerLook) { resumeFrom = tested; break; }
                 if (known == 1 || Test(c, pos, c.Transform.Position, sightVersion)) { best = c; break; }
-                SenseProbe.Rejected(3);
+                SenseProbe.Count(SenseProbe.Seen.Tested);
                 tested = d;
             }
             // Fewer than asked for: nothing else is in reach.
@@ -412,12 +412,10 @@ public class AICharacter : KitCharacter
     /// </summary>
     bool SweptSince(Vector3 pos, float reach, int sightVersion)
     {
-        if (sweep.State != Sweep.Done || sightVersion != sweep.Version) return false;
+        if (sweep.State != Sweep.Done || !SameAsSweep(pos, sightVersion)) return false;
         reach = MathF.Min(reach, senseRange);
         // Every foe this near now was this near the place the looks were made from.
-        float off = Vector3.Distance(pos, sweep.From);
-        if (off > SightSlack || reach + off > sweep.Reach) return false;
-        if (!SameAsSweep(pos, sightVersion)) return false;
+        if (reach + Vector3.Distance(pos, sweep.From) > sweep.Reach) return false;
         // Turned: some it had behind it may be in view now.
         if (sweep.OutOfView && !Faces(Transform.Forward with { Y = 0f }, sweep.Forward)) { sweep.State = Sweep.None; return false; }
         if (kit.UnchangedSince(sweep.Stamp, team, pos, reach)) return true;

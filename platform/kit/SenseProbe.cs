@@ -25,7 +25,26 @@ internal static class SenseProbe
     [Conditional("SENSING_PROBE")] public static void Row() { if (Recording) Rows++; }
     [Conditional("SENSING_PROBE")] public static void Weigh() { if (Recording) Weighed++; }
     [Conditional("SENSING_PROBE")] public static void Reach() { if (Recording) InReach++; }
-    [Conditional("SENSING_PROBE")] public static void Rejected(int why) { if (!Recording) return; if (why == 0) OutOfView++; else if (why == 1) KnownHidden++; else if (why == 2) Passed++; else if (why == 3) Tested++; else if (why == 4) Same++; else if (why == 5) Switched++; else if (why == 6) Taken++; else if (why == 7) Entries++; else NonEmpty++; }
+    /// <summary>What a look did with a foe from the grid, or how it ended.</summary>
+    public enum Seen { OutOfView, KnownHidden, Passed, Tested, Same, Switched, Taken, Entry, NonEmptyPass }
+
+    [Conditional("SENSING_PROBE")]
+    public static void Count(Seen what)
+    {
+        if (!Recording) return;
+        switch (what)
+        {
+            case Seen.OutOfView: OutOfView++; break;
+            case Seen.KnownHidden: KnownHidden++; break;
+            case Seen.Passed: Passed++; break;
+            case Seen.Tested: Tested++; break;
+            case Seen.Same: Same++; break;
+            case Seen.Switched: Switched++; break;
+            case Seen.Taken: Taken++; break;
+            case Seen.Entry: Entries++; break;
+            case Seen.NonEmptyPass: NonEmpty++; break;
+        }
+    }
     [Conditional("SENSING_PROBE")] public static void HandIn() => HandIns++;
     [Conditional("SENSING_PROBE")] public static void Layout() => Layouts++;
     [Conditional("SENSING_PROBE")] public static void Ray(Vector3 from, Vector3 dir, float len, int mask) { if (Recording) { Rays++; RayLength += len; RayCalls.Add((from, dir, len, mask)); } }

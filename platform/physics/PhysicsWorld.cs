@@ -519,7 +519,7 @@ public sealed class PhysicsWorld : EngineSystem
                 c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
                 c.spareShape = c.shape; // kept for a return to the same body pose
             }
-            RemoveSame(c.owner.colliders, c);
+            Lists.RemoveSame(c.owner.colliders, c);
             if (c.owner.body is not null) c.owner.body.SetMassInertia(c.owner.Mass);
         }
         c.body = null;
@@ -625,13 +625,6 @@ public sealed class PhysicsWorld : EngineSystem
     // Made with the type, not at the first removal in play (a lambda is built at its first use).
     static readonly Action<RigidBody, int> setBodySlot = static (x, s) => x.slot = s;
     static readonly Action<Collider, int> setColliderSlot = static (x, s) => x.slot = s;
-
-    // By reference: List.Remove would make the type's equality comparer at the first removal in play.
-    static void RemoveSame<T>(List<T> list, T item) where T : class
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
-    }
 
     static void RemoveAt<T>(List<T> list, int slot, Action<T, int> setSlot)
     {
@@ -1695,8 +1688,8 @@ static class JitterLists
                 found.Add(f);
         return found.ToArray();
     }
-    static readonly FieldInfo? pairShards = FindField(FindField(typeof(World), "arbiters")?.FieldType, "dictionaries");
     static readonly FieldInfo? pairTable = FindField(typeof(World), "arbiters");
+    static readonly FieldInfo? pairShards = FindField(pairTable?.FieldType, "dictionaries");
 
     static FieldInfo? FindField(Type? t, string name) =>
         t?.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
