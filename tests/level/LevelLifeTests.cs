@@ -74,8 +74,23 @@ public sealed class LevelLifeTests
         host.RunFor(1);
         Assert.All(people, c => Assert.False(c.GetComponent<PathFollower>()!.Enabled));
 
+        int boards = rows[who].Boards;
+        var van = boards < 0 ? null : SceneObject.Find("Parked" + boards)!.GetComponent<VehicleController>()!;
         Teleport(host, new Vector3(x, 0, z));
-        host.RunFor(1.5);
+        for (int frame = 0; frame < 240; frame++)
+        {
+            host.Step();
+            if (van is null) continue;
+            // On the way to a door, not through the vehicle: inside its hull only on the last step, into the seat.
+            var hull = van.GetComponent<BoxCollider>()!.Size;
+            for (int i = 0; i < rows.Length; i++)
+            {
+                var f = people[i].GetComponent<PathFollower>()!;
+                if ((i != who && rows[i].With != who) || !f.IsMoving || f.TargetIndex > 1) continue;
+                var local = van.Transform.InverseTransformPoint(people[i].Transform.Position);
+                Assert.True(MathF.Abs(local.X) > hull.X / 2f + 0.2f || MathF.Abs(local.Z) > hull.Z / 2f + 0.2f, $"civilian {i} walks through the vehicle at {local}");
+            }
+        }
         for (int i = 0; i < rows.Length; i++)
         {
             bool going = i == who || rows[i].With == who;
@@ -83,10 +98,8 @@ public sealed class LevelLifeTests
             if (going) Assert.True(moved > 2f, $"civilian {i} moved only {moved:0.00} m");
             else Assert.True(moved < 0.01f && !people[i].GetComponent<PathFollower>()!.Enabled, $"civilian {i} set off too");
         }
-        int boards = rows[who].Boards;
-        if (boards < 0) return;
+        if (van is null) return;
         // A group that boards takes one seat each of that vehicle, whose doors open for them.
-        var van = SceneObject.Find("Parked" + boards)!.GetComponent<VehicleController>()!;
         var seats = new HashSet<WaypointPath>();
         for (int i = 0; i < rows.Length; i++)
         {
