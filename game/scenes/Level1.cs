@@ -66,7 +66,12 @@ public static class Level1
         new(Concrete, new(-20.6f, 0.01f, -17.8f), new(5, 0.02f, 0.12f)),
         new(Concrete, new(-20.6f, 0.01f, -13.3f), new(5, 0.02f, 0.12f)),
         new(Concrete, new(-20.6f, 0.01f, -8.8f), new(5, 0.02f, 0.12f)),
-        // Outside: the street, its pavements and centre line, the lights where each way queues,
+    ];
+
+    /// <summary>Beyond the street wall, out of reach: drawn, not solid.</summary>
+    static readonly Block[] Street =
+    [
+        // The street, its pavements and centre line, the heads of the lights where each way queues,
         // and the houses across it, some windows lit.
         new(Asphalt, new(0, -0.5f, -31), new(260, 1, 12)),
         new(Concrete, new(0, 0.06f, -25.9f), new(260, 0.12f, 1.8f)),
@@ -175,6 +180,7 @@ public static class Level1
         Ambient = new Color(0.45f, 0.40f, 0.42f),
         FogEnd = 110f,
         Blocks = Place,
+        Scenery = Street,
         Breakables = Props,
         Pipes = [.. Posts, .. Bars, .. Railing],
         Doors = Doors,

@@ -95,6 +95,8 @@ public sealed class LevelLayout
     public Color Ambient { get; init; } = new(0.35f, 0.36f, 0.4f);
     public float FogEnd { get; init; } = 120f;
     public Block[] Blocks { get; init; } = [];
+    /// <summary>Blocks out of the player's reach, drawn but not solid: a street beyond a wall, the houses across it.</summary>
+    public Block[] Scenery { get; init; } = [];
     public Pipe[] Pipes { get; init; } = [];
     public Lamp[] Lamps { get; init; } = [];
     public Door[] Doors { get; init; } = [];
@@ -180,6 +182,8 @@ public static class LevelParts
 
         var place = new SceneObject("Place", root.Transform);
         for (int i = 0; i < l.Blocks.Length; i++) AddBlock(place.Transform, l.Blocks[i], i);
+        var scenery = new SceneObject("Scenery", root.Transform) { IsStatic = true };
+        for (int i = 0; i < l.Scenery.Length; i++) AddBlock(scenery.Transform, l.Scenery[i], i, solid: false);
         for (int i = 0; i < l.Pipes.Length; i++) AddPipe(place.Transform, l.Pipes[i]);
         for (int i = 0; i < l.Lamps.Length; i++) AddLamp(place.Transform, l.Lamps[i]);
         foreach (var b in l.Breakables) AddBreakable(root.Transform, b);
@@ -266,19 +270,27 @@ public static class LevelParts
             group.Insert(0, people[i].GetComponent<PathFollower>()!);
             board.riders = [.. group];
         }
+        // A vehicle no one boards never opens its doors: it is merged with the place, as a block is.
+        for (int v = 0; v < parked.Length; v++)
+        {
+            bool boarded = false;
+            foreach (var c in l.Civilians) boarded |= c.Boards == v && c.With < 0;
+            parked[v].Object.IsStatic = !boarded;
+        }
         for (int i = 0; i < l.Birds.Length; i++) WorldProps.Birds("Birds" + Num(i), parent, l.Birds[i].Position);
     }
 
     static string Num(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    static void AddBlock(Transform parent, Block b, int index)
+    static void AddBlock(Transform parent, Block b, int index, bool solid = true)
     {
         var r = MeshRenderer.Create(PrimitiveType.Cube, Of(b.Surface), b.Centre, parent, b.Surface.ToString() + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var t = r.Transform;
         t.LocalScale = b.Size;
         if (b.Yaw != 0f) t.LocalEulerAngles = new Vector3(0, b.Yaw, 0);
-        r.Object.Tag = TagOf(b.Surface);
         r.Object.IsStatic = true;
+        if (!solid) return;
+        r.Object.Tag = TagOf(b.Surface);
         r.Object.AddComponent<BoxCollider>();
         // What a round throws up where it strikes: sparks off metal, splinters off wood, else dust.
         var kind = b.Surface switch

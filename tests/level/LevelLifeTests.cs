@@ -24,17 +24,18 @@ public sealed class LevelLifeTests
 
     static LevelLayout Layout(int level) => GamePlayScene.Levels[level].layout;
 
-    /// <summary>The height of the static floor under a point (the vehicle's own hull and bodies skipped).</summary>
-    static float GroundUnder(Vector3 p)
+    /// <summary>The top of what the tables put under a point (solid or scenery), of what is not above it.</summary>
+    static float FloorUnder(LevelLayout l, Vector3 p)
     {
-        var from = p + new Vector3(0, 0.15f, 0);
-        for (int k = 0; k < 4; k++)
+        float top = float.NegativeInfinity;
+        foreach (var b in l.Blocks.Concat(l.Scenery))
         {
-            Assert.True(FactoryRescue.Platform.Physics.Physics.Raycast(from, -Vector3.UnitY, out var hit, 3f, FactoryRescue.Platform.Physics.Physics.DefaultRaycastLayers, TriggerQuery.Ignore), $"no floor under {p}");
-            if (hit.Collider.Object.Tag == LevelParts.GroundTag) return hit.Point.Y;
-            from = hit.Point - new Vector3(0, 0.02f, 0);
+            var d = Vector3.Transform(p - b.Centre, MathUtil.Euler(0f, -b.Yaw, 0f));
+            float t = b.Centre.Y + b.Size.Y / 2f;
+            if (MathF.Abs(d.X) <= b.Size.X / 2f && MathF.Abs(d.Z) <= b.Size.Z / 2f && t <= p.Y + 0.05f) top = MathF.Max(top, t);
         }
-        throw new Xunit.Sdk.XunitException($"no ground under {p}");
+        Assert.True(top > float.NegativeInfinity, $"nothing under {p}");
+        return top;
     }
 
     [Theory]
@@ -54,8 +55,8 @@ public sealed class LevelLifeTests
         Assert.Equal(l.Civilians.Length, All<CivillianController>().Count);
         Assert.Equal(l.Birds.Length, All<BirdCreation>().Count);
         // Parked where they stand, traffic at its start waypoint: wheels on the floor below, not above or under it.
-        foreach (var v in parked) Assert.InRange(v.Transform.Position.Y - GroundUnder(v.Transform.Position), -0.02f, 0.02f);
-        foreach (var v in traffic) Assert.InRange(v.Transform.Position.Y - GroundUnder(v.Transform.Position), -0.02f, 0.02f);
+        foreach (var v in parked) Assert.InRange(v.Transform.Position.Y - FloorUnder(l, v.Transform.Position), -0.02f, 0.02f);
+        foreach (var v in traffic) Assert.InRange(v.Transform.Position.Y - FloorUnder(l, v.Transform.Position), -0.02f, 0.02f);
     }
 
     /// <summary>Where the player steps, within reach of civilian <c>who</c> of level 2 and of no one else's group.</summary>
