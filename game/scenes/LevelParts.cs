@@ -59,7 +59,11 @@ public readonly record struct Shot(float Time, Vector3 Position, Vector3 LookAt)
 /// <summary>One narration text of the cut scene: when it is typed and how long its dialog stays.</summary>
 public readonly record struct Narration(float Time, float HideDelay);
 
-/// <summary>A parked vehicle, its wheels on the floor, facing +Z before the turn; its seats are there for civilians to board.</summary>
+/// <summary>
+/// A parked vehicle, its wheels on the floor, facing +Z before the turn: solid, with seats for a
+/// group of civilians to board; one that no group boards keeps its doors shut and is drawn merged
+/// with the place.
+/// </summary>
 public readonly record struct ParkedVehicle(VehicleKind Kind, string Paint, Vector3 Position, float Yaw);
 
 /// <summary>
@@ -122,7 +126,8 @@ public sealed class LevelLayout
 /// floors), "Wall" (static solids), "Prop" (static furniture), "Enemy", "Item", "CheckPoint",
 /// "Captive", "LevelBound", "Door" (a sliding door that opens as the player walks up),
 /// "Elevator" (an elevator car, its trigger volume on until its trip starts),
-/// "Breakable" (a solid prop that a shot breaks, not static); all static geometry is marked
+/// "Breakable" (a solid prop that a shot breaks, not static), "Vehicle" (a traffic vehicle and its
+/// hull), "VehicleTraffic" (a traffic point); all static geometry is marked
 /// <see cref="SceneObject.IsStatic"/>.
 /// </summary>
 public static class LevelParts
@@ -182,8 +187,11 @@ public static class LevelParts
 
         var place = new SceneObject("Place", root.Transform);
         for (int i = 0; i < l.Blocks.Length; i++) AddBlock(place.Transform, l.Blocks[i], i);
-        var scenery = new SceneObject("Scenery", root.Transform) { IsStatic = true };
-        for (int i = 0; i < l.Scenery.Length; i++) AddBlock(scenery.Transform, l.Scenery[i], i, solid: false);
+        if (l.Scenery.Length > 0)
+        {
+            var scenery = new SceneObject("Scenery", root.Transform) { IsStatic = true };
+            for (int i = 0; i < l.Scenery.Length; i++) AddBlock(scenery.Transform, l.Scenery[i], i, solid: false);
+        }
         for (int i = 0; i < l.Pipes.Length; i++) AddPipe(place.Transform, l.Pipes[i]);
         for (int i = 0; i < l.Lamps.Length; i++) AddLamp(place.Transform, l.Lamps[i]);
         foreach (var b in l.Breakables) AddBreakable(root.Transform, b);
