@@ -22,29 +22,6 @@ public sealed class DoorsOnApproach : Component, ITriggerHandler
     public void OnTriggerStay(Collider other) { }
 }
 
-/// <summary>
-/// Sends a group of civilians into a vehicle as they set off: each takes the entrance path of a
-/// seat the vehicle hands out. The followers start on the next frame, so the paths are in place
-/// whichever of the two trigger handlers runs first.
-/// </summary>
-public sealed class BoardVehicle : Component, ITriggerHandler
-{
-    public VehicleController vehicle = null!;
-    public PathFollower[] riders = [];
-
-    public void OnTriggerEnter(Collider other)
-    {
-        if (other.Object.Tag != "Player") return;
-        vehicle.OpenDoors();
-        foreach (var f in riders)
-            if (vehicle.getInSideTheVehiclePath() is { } seat) f.Path = seat;
-        Enabled = false;
-    }
-
-    public void OnTriggerStay(Collider other) { }
-    public void OnTriggerExit(Collider other) { }
-}
-
 /// <summary>Switches a collider on when the player steps into this trigger: arms an elevator's next trip once the player is out of the car.</summary>
 public sealed class ArmOnEnter : Component, ITriggerHandler
 {
@@ -222,30 +199,15 @@ public static class WorldPage
 
         // Four streams, each stopped by a traffic point before the junction.
         // Each lane starts 110 m before the junction's edge and stops a metre short of it.
-        Stream(p.northbound, "North", new Vector3(1.8f, 0, CrossZ - RoadHalf - 110f), 0f, 5);
-        Stream(null, "South", new Vector3(-1.8f, 0, CrossZ + RoadHalf + 110f), 180f, 4);
-        Stream(null, "East", new Vector3(-RoadHalf - 110f, 0, CrossZ - 1.8f), 90f, 4);
-        Stream(null, "West", new Vector3(RoadHalf + 110f, 0, CrossZ + 1.8f), -90f, 4);
+        p.northbound.AddRange(Stream("North", new Vector3(1.8f, 0, CrossZ - RoadHalf - 110f), 0f, 5));
+        Stream("South", new Vector3(-1.8f, 0, CrossZ + RoadHalf + 110f), 180f, 4);
+        Stream("East", new Vector3(-RoadHalf - 110f, 0, CrossZ - 1.8f), 90f, 4);
+        Stream("West", new Vector3(RoadHalf + 110f, 0, CrossZ + 1.8f), -90f, 4);
     }
 
-    static readonly string[] paints = { "#c0392b", "#2e86c1", "#f1c40f", "#ecf0f1", "#27ae60", "#8e44ad", "#e67e22" };
-
-    /// <summary>Cars on a straight lane from <paramref name="origin"/> heading <paramref name="yaw"/>, each starting on its own waypoint, queuing at a traffic point 109 m on.</summary>
-    static void Stream(List<VehicleOnPath>? into, string name, Vector3 origin, float yaw, int cars)
-    {
-        var rot = MathUtil.Euler(0f, yaw, 0f);
-        var dir = Vector3.Transform(Vector3.UnitZ, rot);
-        var pts = new List<Vector3>();
-        for (int k = 0; k < cars; k++) pts.Add(dir * (k * 9f));
-        pts.Add(dir * 260f);
-        var path = WaypointPath.Create(name + "Lane", origin, null, pts.ToArray());
-        WorldProps.TrafficPoint(name + "TrafficPoint", null, origin + dir * 109f, yaw);
-        for (int k = 0; k < cars; k++)
-        {
-            var v = VehicleBuilder.Traffic($"{name}Car{k}", (VehicleKind)((k + name.Length) % 4), Color.FromHex(paints[(k * 3 + name.Length) % paints.Length]), null, path, cars - 1 - k);
-            into?.Add(v);
-        }
-    }
+    /// <summary>A lane 260 m long whose traffic point stands 109 m on, just short of the junction.</summary>
+    static VehicleOnPath[] Stream(string name, Vector3 origin, float yaw, int cars) =>
+        WorldProps.TrafficLane(name, null, origin, yaw, cars, 109f, 260f);
 
     static void Parked(Page p)
     {

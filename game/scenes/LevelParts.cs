@@ -1,6 +1,7 @@
 using System.Numerics;
 using FactoryRescue.Game.Level;
 using FactoryRescue.Game.Weapons;
+using FactoryRescue.Game.World;
 using FactoryRescue.Platform.Animation;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Kit;
@@ -58,6 +59,38 @@ public readonly record struct Shot(float Time, Vector3 Position, Vector3 LookAt)
 /// <summary>One narration text of the cut scene: when it is typed and how long its dialog stays.</summary>
 public readonly record struct Narration(float Time, float HideDelay);
 
+/// <summary>
+/// A parked vehicle, its wheels on the floor, facing +Z before the turn: solid, with seats for a
+/// group of civilians to board; one that no group boards keeps its doors shut and is drawn merged
+/// with the place.
+/// </summary>
+public readonly record struct ParkedVehicle(VehicleKind Kind, string Paint, Vector3 Position, float Yaw);
+
+/// <summary>
+/// A lane of traffic: <see cref="Cars"/> vehicles driving from <see cref="Origin"/> along <see cref="Yaw"/>,
+/// queuing at a traffic point <see cref="StopAt"/> metres on (whose car, after its hold, jumps back
+/// to the lane's start, so the start is best out of sight); the lane runs <see cref="Length"/> metres.
+/// </summary>
+public readonly record struct TrafficLane(string Name, Vector3 Origin, float Yaw, int Cars, float StopAt, float Length);
+
+/// <summary>How a civilian stands until the player comes near.</summary>
+public enum CivilianPose { Idle, Terrified, Talking01, Talking02, Yelling }
+
+/// <summary>
+/// A civilian in a pose who runs off along <see cref="RunOff"/> (level points) and ducks at its end
+/// when the player comes within <see cref="Reach"/> metres. <see cref="With"/>: the civilian (by
+/// index) whose start sets this one off too; <see cref="Boards"/>, on a group's first civilian: the
+/// parked vehicle (by index) whose seats the whole group runs to instead, its doors opening.
+/// </summary>
+public readonly record struct Civilian(CivilianPose Pose, Vector3 Position, float Yaw, float Reach, params Vector3[] RunOff)
+{
+    public int With { get; init; } = -1;
+    public int Boards { get; init; } = -1;
+}
+
+/// <summary>A flock of birds wheeling over a point, from 2 seconds into the level.</summary>
+public readonly record struct Flock(Vector3 Position);
+
 /// <summary>Everything a level template holds, as tables.</summary>
 public sealed class LevelLayout
 {
@@ -66,6 +99,8 @@ public sealed class LevelLayout
     public Color Ambient { get; init; } = new(0.35f, 0.36f, 0.4f);
     public float FogEnd { get; init; } = 120f;
     public Block[] Blocks { get; init; } = [];
+    /// <summary>Blocks out of the player's reach, drawn but not solid: a street beyond a wall, the houses across it.</summary>
+    public Block[] Scenery { get; init; } = [];
     public Pipe[] Pipes { get; init; } = [];
     public Lamp[] Lamps { get; init; } = [];
     public Door[] Doors { get; init; } = [];
@@ -76,6 +111,10 @@ public sealed class LevelLayout
     public Lift[] Lifts { get; init; } = [];
     public Volume[] Checkpoints { get; init; } = [];
     public Volume[] Bounds { get; init; } = [];
+    public ParkedVehicle[] Vehicles { get; init; } = [];
+    public TrafficLane[] Traffic { get; init; } = [];
+    public Civilian[] Civilians { get; init; } = [];
+    public Flock[] Birds { get; init; } = [];
     /// <summary>Item templates, by the index their carriers are named with.</summary>
     public Prefab[] Items { get; init; } = [];
     public Shot[] CutScene { get; init; } = [];
@@ -87,7 +126,8 @@ public sealed class LevelLayout
 /// floors), "Wall" (static solids), "Prop" (static furniture), "Enemy", "Item", "CheckPoint",
 /// "Captive", "LevelBound", "Door" (a sliding door that opens as the player walks up),
 /// "Elevator" (an elevator car, its trigger volume on until its trip starts),
-/// "Breakable" (a solid prop that a shot breaks, not static); all static geometry is marked
+/// "Breakable" (a solid prop that a shot breaks, not static), "Vehicle" (a traffic vehicle and its
+/// hull), "VehicleTraffic" (a traffic point); all static geometry is marked
 /// <see cref="SceneObject.IsStatic"/>.
 /// </summary>
 public static class LevelParts
@@ -147,6 +187,11 @@ public static class LevelParts
 
         var place = new SceneObject("Place", root.Transform);
         for (int i = 0; i < l.Blocks.Length; i++) AddBlock(place.Transform, l.Blocks[i], i);
+        if (l.Scenery.Length > 0)
+        {
+            var scenery = new SceneObject("Scenery", root.Transform) { IsStatic = true };
+            for (int i = 0; i < l.Scenery.Length; i++) AddBlock(scenery.Transform, l.Scenery[i], i, solid: false);
+        }
         for (int i = 0; i < l.Pipes.Length; i++) AddPipe(place.Transform, l.Pipes[i]);
         for (int i = 0; i < l.Lamps.Length; i++) AddLamp(place.Transform, l.Lamps[i]);
         foreach (var b in l.Breakables) AddBreakable(root.Transform, b);
@@ -182,17 +227,78 @@ public static class LevelParts
         }
         foreach (var v in l.Checkpoints) AddCheckpoint(root.Transform, v);
         foreach (var v in l.Bounds) AddBound(root.Transform, v);
+        AddLife(root.Transform, l);
         return controller;
     }
 
-    static void AddBlock(Transform parent, Block b, int index)
+    // Civilians' shirts, dealt out by row: work blue, hi-vis orange, red, teal, white.
+    static readonly Material[] Shirts =
+    [
+        new(new Color(0.2f, 0.3f, 0.55f), null, "ShirtWorkBlue"),
+        new(new Color(0.95f, 0.5f, 0.1f), null, "ShirtHiVis"),
+        new(new Color(0.78f, 0.2f, 0.18f), null, "ShirtRed"),
+        new(new Color(0.1f, 0.55f, 0.55f), null, "ShirtTeal"),
+        new(new Color(0.9f, 0.9f, 0.92f), null, "ShirtWhite"),
+    ];
+
+    /// <summary>What lives in the level besides its enemies: parked vehicles, traffic, civilians, birds.</summary>
+    static void AddLife(Transform parent, LevelLayout l)
+    {
+        var parked = new VehicleController[l.Vehicles.Length];
+        for (int i = 0; i < parked.Length; i++)
+        {
+            var v = l.Vehicles[i];
+            parked[i] = VehicleBuilder.Parked("Parked" + Num(i), v.Kind, Color.FromHex(v.Paint), parent, v.Position, v.Yaw);
+        }
+        foreach (var t in l.Traffic) WorldProps.TrafficLane(t.Name, parent, t.Origin, t.Yaw, t.Cars, t.StopAt, t.Length);
+
+        var people = new CivillianController[l.Civilians.Length];
+        for (int i = 0; i < people.Length; i++)
+        {
+            var c = l.Civilians[i];
+            var run = c.RunOff.Length > 0 ? WaypointPath.Create("Civilian" + Num(i) + "RunOff", Vector3.Zero, parent, c.RunOff) : null;
+            var who = people[i] = WorldProps.Civilian("Civilian" + Num(i), parent, c.Position, c.Yaw, Shirts[i % Shirts.Length], run, c.Reach);
+            who.isIdle = c.Pose == CivilianPose.Idle;
+            who.isTerrified = c.Pose == CivilianPose.Terrified;
+            who.isTalking01 = c.Pose == CivilianPose.Talking01;
+            who.isTalking02 = c.Pose == CivilianPose.Talking02;
+            who.isYelling = c.Pose == CivilianPose.Yelling;
+        }
+        // A group: the player reaching its first civilian sets off the others, those With it.
+        for (int i = 0; i < people.Length; i++)
+        {
+            var group = new List<PathFollower>();
+            for (int j = 0; j < people.Length; j++)
+                if (l.Civilians[j].With == i) group.Add(people[j].GetComponent<PathFollower>()!);
+            if (group.Count > 0) people[i].otherPathFollowers = [.. group];
+            int boards = l.Civilians[i].Boards;
+            if (boards < 0) continue;
+            var board = people[i].Object.AddComponent<BoardVehicle>();
+            board.vehicle = parked[boards];
+            group.Insert(0, people[i].GetComponent<PathFollower>()!);
+            board.riders = [.. group];
+        }
+        // A vehicle no one boards never opens its doors: it is merged with the place, as a block is.
+        for (int v = 0; v < parked.Length; v++)
+        {
+            bool boarded = false;
+            foreach (var c in l.Civilians) boarded |= c.Boards == v && c.With < 0;
+            parked[v].Object.IsStatic = !boarded;
+        }
+        for (int i = 0; i < l.Birds.Length; i++) WorldProps.Birds("Birds" + Num(i), parent, l.Birds[i].Position);
+    }
+
+    static string Num(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    static void AddBlock(Transform parent, Block b, int index, bool solid = true)
     {
         var r = MeshRenderer.Create(PrimitiveType.Cube, Of(b.Surface), b.Centre, parent, b.Surface.ToString() + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var t = r.Transform;
         t.LocalScale = b.Size;
         if (b.Yaw != 0f) t.LocalEulerAngles = new Vector3(0, b.Yaw, 0);
-        r.Object.Tag = TagOf(b.Surface);
         r.Object.IsStatic = true;
+        if (!solid) return;
+        r.Object.Tag = TagOf(b.Surface);
         r.Object.AddComponent<BoxCollider>();
         // What a round throws up where it strikes: sparks off metal, splinters off wood, else dust.
         var kind = b.Surface switch

@@ -21,7 +21,7 @@ public sealed class ElevatorShaft
 
 /// <summary>
 /// Recipes for the scripted world objects as a level places them: doors, the elevator shaft,
-/// civilians, a flock of birds, traffic points.
+/// civilians, a flock of birds, traffic points and lanes of traffic.
 /// </summary>
 public static class WorldProps
 {
@@ -220,6 +220,31 @@ public static class WorldProps
         box.Center = new Vector3(0, 1f, 0);
         Box(o.Transform, marker, new Vector3(0, 0.015f, -0.45f), new Vector3(laneWidth, 0.03f, 0.3f), "StopLine");
         return o;
+    }
+
+    static readonly string[] paints = { "#c0392b", "#2e86c1", "#f1c40f", "#ecf0f1", "#27ae60", "#8e44ad", "#e67e22" };
+
+    /// <summary>
+    /// A lane of traffic: <paramref name="cars"/> vehicles on a straight path of <paramref name="length"/>
+    /// metres from <paramref name="origin"/> heading <paramref name="yaw"/>, each starting on its own
+    /// waypoint 9 m apart (the first one built furthest on), queuing at a traffic point
+    /// <paramref name="stopAt"/> metres on. The car at the point jumps back to its start after its
+    /// hold, so the start is best out of sight.
+    /// </summary>
+    public static VehicleOnPath[] TrafficLane(string name, Transform? parent, Vector3 origin, float yaw, int cars, float stopAt, float length)
+    {
+        var rot = MathUtil.Euler(0f, yaw, 0f);
+        var dir = Vector3.Transform(Vector3.UnitZ, rot);
+        var pts = new Vector3[cars + 1];
+        for (int k = 0; k < cars; k++) pts[k] = dir * (k * 9f);
+        pts[cars] = dir * length;
+        var path = WaypointPath.Create(name + "Lane", origin, parent, pts);
+        TrafficPoint(name + "TrafficPoint", parent, origin + dir * stopAt, yaw);
+        var lane = new VehicleOnPath[cars];
+        for (int k = 0; k < cars; k++)
+            lane[k] = VehicleBuilder.Traffic(name + "Car" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), (VehicleKind)((k + name.Length) % 4),
+                Color.FromHex(paints[(k * 3 + name.Length) % paints.Length]), parent, path, cars - 1 - k);
+        return lane;
     }
 
     /// <summary>A flock of birds over <paramref name="position"/>, held back until its <see cref="BirdCreation"/> lets it fly.</summary>

@@ -58,6 +58,39 @@ public sealed class LevelPropsTests
     }
 
     [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Parked_vehicles_stand_clear_of_walls_and_props_and_civilians_run_off_over_open_floor(int level)
+    {
+        var layout = GamePlayScene.Levels[level].layout;
+        var map = new WalkMap(layout);
+        foreach (var v in layout.Vehicles)
+        {
+            var turn = MathUtil.Euler(0f, v.Yaw, 0f);
+            for (float x = -1f; x <= 1f; x += 0.25f)
+                for (float z = -2.5f; z <= 2.5f; z += 0.25f)
+                {
+                    var p = v.Position + Vector3.Transform(new Vector3(x, 0, z), turn);
+                    Assert.True(map.OnFloor(p), $"the {v.Kind} at {v.Position} overhangs the floor at {p}");
+                    Assert.True(map.InTheWay(p, 0.05f, vehicles: false) is null, $"the {v.Kind} at {v.Position} stands in the {map.InTheWay(p, 0.05f, vehicles: false)}");
+                }
+        }
+        foreach (var c in layout.Civilians)
+        {
+            var from = c.Position;
+            foreach (var to in c.RunOff)
+            {
+                for (float t = 0f; t <= 1f; t += 0.02f)
+                {
+                    var p = Vector3.Lerp(from, to, t);
+                    Assert.True(map.OnFloor(p), $"the civilian from {c.Position} runs off the floor at {p}");
+                    Assert.True(map.InTheWay(p, 0.25f) is null, $"the civilian from {c.Position} runs through the {map.InTheWay(p, 0.25f)} at {p}");
+                }
+                from = to;
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
@@ -105,8 +138,29 @@ public sealed class LevelPropsTests
                     var p = At(i, k);
                     open[i, k] = floors.Any(b => Inside(b.Centre, b.Size, b.Yaw, p, -Body))
                         && !solids.Any(b => Inside(b.Centre, b.Size, b.Yaw, p, Body))
-                        && !l.Breakables.Any(b => Inside(b.Position, Footprint(b.Kind), b.Yaw, p, Body));
+                        && !l.Breakables.Any(b => Inside(b.Position, Footprint(b.Kind), b.Yaw, p, Body))
+                        && !l.Vehicles.Any(v => Inside(v.Position, VehicleFootprint, v.Yaw, p, Body));
                 }
+            this.solids = solids;
+            this.floors = floors;
+            layout = l;
+        }
+
+        readonly List<Block> solids, floors;
+
+        public bool OnFloor(Vector3 p) => floors.Any(b => Inside(b.Centre, b.Size, b.Yaw, p, 0f));
+        readonly LevelLayout layout;
+
+        /// <summary>Every parked vehicle taken as the largest body, the van's.</summary>
+        public static readonly Vector3 VehicleFootprint = new(2f, 1, 5f);
+
+        /// <summary>What of the level's solids, props and vehicles (<paramref name="vehicles"/>) a body of <paramref name="grow"/> metres' reach at <paramref name="p"/> would be inside, or null.</summary>
+        public string? InTheWay(Vector3 p, float grow, bool vehicles = true)
+        {
+            foreach (var b in solids) if (Inside(b.Centre, b.Size, b.Yaw, p, grow)) return $"{b.Surface} block at {b.Centre}";
+            foreach (var b in layout.Breakables) if (Inside(b.Position, Footprint(b.Kind), b.Yaw, p, grow)) return $"{b.Kind} at {b.Position}";
+            if (vehicles) foreach (var v in layout.Vehicles) if (Inside(v.Position, VehicleFootprint, v.Yaw, p, grow)) return $"{v.Kind} at {v.Position}";
+            return null;
         }
 
         static Vector3 Footprint(BreakableKind kind) => kind switch
