@@ -67,6 +67,39 @@ public class FirstContactAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>
+    /// Props' pieces shown at once, rows of them side by side on the floor, each touching its
+    /// neighbours: all their contacts begin in the one step (each row is an island of its own).
+    /// </summary>
+    [Theory]
+    [InlineData(3, 20)]
+    [InlineData(2, 30)]
+    [InlineData(6, 12)]
+    [InlineData(6, 20)]
+    public void Pieces_shown_at_once_side_by_side_begin_more_contacts_in_one_step_than_ever_before_without_allocating(int rows, int perRow)
+    {
+        using var host = Build.Host();
+        Build.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var heap = new SceneObject("Heap");
+        for (int i = 0; i < rows * perRow; i++)
+        {
+            // Overlapping their neighbours a little: each pair touches from the first step.
+            var o = Build.Box("Piece" + i, new Vector3(i % perRow * 0.38f - 8f, 0.15f, i / perRow * 2f - 6f), new Vector3(0.4f, 0.3f, 0.4f));
+            o.AddComponent<RigidBody>();
+            o.Transform.SetParent(heap.Transform, worldPositionStays: true);
+        }
+        // Made and hidden as a prop's pieces are prepared: their bodies are made, no contact yet.
+        heap.SetActive(false);
+        var pw = host.Engine.GetSystem<PhysicsWorld>();
+        pw.PhysicsStep(TimeState.FixedStep);
+        heap.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) pw.PhysicsStep(TimeState.FixedStep);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(pw.MostContactsBegun > 64, $"only {pw.MostContactsBegun} contacts began in one step");
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_new_world_finds_jitters_own_tables_by_name_and_gives_each_room_for_a_big_heap()
     {
