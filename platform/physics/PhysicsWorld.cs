@@ -197,14 +197,30 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>
+    /// A Jitter body for a rigid body. Counted from when it is made (a prop's pieces are made and
+    /// parked while the level is set up) to when it goes for good, so the room below is sized then,
+    /// not when the pieces are first shown in play.
+    /// </summary>
+    JBody NewMovingBody()
+    {
+        var b = NewBody(world);
+        movingBodies++;
+        RoomForContacts();
+        return b;
+    }
+
+    // Jitter bodies of our rigid bodies, in the world or parked.
+    int movingBodies;
+
+    /// <summary>
     /// The contacts that begin in a step are listed before they are delivered: a prop's pieces shown
     /// side by side begin more in that one step than the world has had. A body's own contact set has
     /// room for <see cref="BodyContacts"/>, and a contact has two sides, so half that many a body is
-    /// kept, grown (doubling) as bodies come.
+    /// kept, grown (doubling) as bodies are made.
     /// </summary>
     void RoomForContacts()
     {
-        int room = bodies.Count * BodyContacts / 2;
+        int room = movingBodies * BodyContacts / 2;
         if (room <= contactRoom) return;
         contactRoom = Math.Max(room, contactRoom * 2);
         contacts.EnsureCapacity(contactRoom);
@@ -331,7 +347,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (rb.world is not null) return;
         // A body switched off and on again takes back its own Jitter body, parked in the world.
-        var b = rb.parkedIn == this ? rb.parkedBody! : NewBody(world);
+        var b = rb.parkedIn == this ? rb.parkedBody! : NewMovingBody();
         rb.parkedBody = null;
         rb.parkedIn = null;
         b.Tag = rb;
@@ -340,7 +356,6 @@ public sealed class PhysicsWorld : EngineSystem
         rb.transform = rb.Transform;
         rb.slot = bodies.Count;
         bodies.Add(rb);
-        RoomForContacts();
         var t = rb.Transform;
         b.Position = JitterMath.ToJitter(t.Position);
         b.Orientation = JitterMath.ToJitter(t.Rotation);
@@ -393,6 +408,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (gone)
         {
             world.Remove(b);
+            movingBodies--;
             return;
         }
         Park(b);
@@ -425,9 +441,11 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>A switched-off body or collider is destroyed: its parked Jitter body goes for good.</summary>
-    internal void DropParked(JBody b)
+    internal void DropParked(JBody b, bool moving = false)
     {
-        if (!shutDown) world.Remove(b);
+        if (shutDown) return;
+        world.Remove(b);
+        if (moving) movingBodies--;
     }
 
     bool shutDown;

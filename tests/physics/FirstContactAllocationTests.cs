@@ -1,6 +1,7 @@
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
+using FactoryRescue.Platform.Rendering;
 
 namespace FactoryRescue.Tests.Physics;
 
@@ -80,20 +81,31 @@ public class FirstContactAllocationTests
     {
         using var host = Build.Host();
         Build.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
-        var heap = new SceneObject("Heap");
-        for (int i = 0; i < rows * perRow; i++)
+        // A scene's worth of objects started in its first frame, as in a level: the engine's own
+        // lists have room for the pieces' components when they first switch on.
+        for (int i = 0; i < 400; i++) MeshRenderer.Create(PrimitiveType.Cube, Material.Default, new Vector3(i, 5f, 30f));
+        host.Step();
+        // Each row is a prop's pieces, made and hidden while the scene is set up, one prop after
+        // another: their bodies are made, no contact yet, never more than a row in the world at once.
+        var props = new List<SceneObject>();
+        for (int row = 0; row < rows; row++)
         {
-            // Overlapping their neighbours a little: each pair touches from the first step.
-            var o = Build.Box("Piece" + i, new Vector3(i % perRow * 0.38f - 8f, 0.15f, i / perRow * 2f - 6f), new Vector3(0.4f, 0.3f, 0.4f));
-            o.AddComponent<RigidBody>();
-            o.Transform.SetParent(heap.Transform, worldPositionStays: true);
+            var prop = new SceneObject("Pieces" + row);
+            for (int i = 0; i < perRow; i++)
+            {
+                // Overlapping their neighbours a little: each pair touches from the first step.
+                var o = Build.Box("Piece" + i, new Vector3(i * 0.38f - 8f, 0.15f, row * 2f - 6f), new Vector3(0.4f, 0.3f, 0.4f));
+                o.AddComponent<RigidBody>();
+                o.Transform.SetParent(prop.Transform, worldPositionStays: true);
+            }
+            prop.SetActive(false);
+            props.Add(prop);
         }
-        // Made and hidden as a prop's pieces are prepared: their bodies are made, no contact yet.
-        heap.SetActive(false);
         var pw = host.Engine.GetSystem<PhysicsWorld>();
         pw.PhysicsStep(TimeState.FixedStep);
-        heap.SetActive(true);
+        // All shown in play, as props break together.
         long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var prop in props) prop.SetActive(true);
         for (int i = 0; i < 5; i++) pw.PhysicsStep(TimeState.FixedStep);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(pw.MostContactsBegun > 64, $"only {pw.MostContactsBegun} contacts began in one step");
