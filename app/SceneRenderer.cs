@@ -1,6 +1,7 @@
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Rendering;
+using FactoryRescue.Platform.UI;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RlBlend = Raylib_cs.BlendMode;
@@ -73,18 +74,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>What makes two renderers drawable in one instanced call: the same mesh and the same look.</summary>
-    readonly record struct GroupKey(int Mesh, Texture? Texture, Color Color, Color Emission, Vector2 UvScale, bool Unlit);
-
-    sealed class Group
-    {
-        public RlMesh Mesh;
-        public Material? Material;
-        // Roomy from the start: a group that grows mid-scene, as the camera turns to more copies, allocates in that frame.
-        public Matrix4x4[] Matrices = new Matrix4x4[64];
-        public int Count;
-    }
-
     readonly Lit lit, instanced;
     readonly RlMesh[] primitives = new RlMesh[6];
     readonly MeshData?[] primitiveData = new MeshData?[6];
@@ -102,9 +91,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly BackendHandles<RlRenderTexture> targets = new();
     readonly RlTexture white, dot;
     readonly StaticBatches statics;
-    readonly Dictionary<GroupKey, int> groupOf = new();
-    readonly List<Group> groups = new();
-    int groupCount;
+    readonly InstanceGroups groups = new();
     readonly Vector3[] pointPos = new Vector3[RenderWorld.MaxPointLights];
     readonly Vector3[] pointColor = new Vector3[RenderWorld.MaxPointLights];
     readonly float[] pointRange = new float[RenderWorld.MaxPointLights];
@@ -455,29 +442,32 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// While a scene loads: uploads the meshes and textures its renderers draw with and makes a
-    /// group for every mesh and look they pair, so that the camera turning to them later (a part of
-    /// the level not yet seen) allocates nothing in that frame.
+    /// While a scene loads: uploads the meshes and textures it draws with and makes a group for every
+    /// mesh and look its renderers pair, of every object the scene has, shown or not yet (a gun's
+    /// muzzle glow, the scope's view, a pooled effect), so that the camera turning to them later (a
+    /// part of the level not yet seen) or their first showing allocates nothing in that frame.
     /// </summary>
     public void Prepare(RenderWorld world)
     {
-        var list = world.Renderers;
-        var keys = new HashSet<GroupKey>();
-        for (int i = 0; i < list.Count; i++)
+        var objects = world.Engine.AllObjects();
+        var keys = new HashSet<InstanceGroups.Key>();
+        InstanceGroups.Looks(objects, m => { MeshFor(m, out int key); return key; }, keys);
+        foreach (var k in keys) TextureFor(k.Texture);
+        var images = new List<Image>();
+        var particles = new List<ParticleSystem>();
+        foreach (var o in objects)
         {
-            var r = list[i];
-            var mat = r.Material;
-            if (r.Mesh is null || mat is null) continue;
-            MeshFor(r.Mesh, out int meshKey);
-            TextureFor(mat.MainTexture);
-            keys.Add(new GroupKey(meshKey, mat.MainTexture, mat.Color, mat.Emission, mat.TextureScale, mat.Unlit));
-            // Far spheres and capsules group apart, coarse.
-            if (r.Mesh.Primitive is PrimitiveType.Sphere or PrimitiveType.Capsule)
-                keys.Add(new GroupKey(-1 - meshKey, mat.MainTexture, mat.Color, mat.Emission, mat.TextureScale, mat.Unlit));
+            o.GetComponents(images);
+            o.GetComponents(particles);
         }
-        while (groups.Count < keys.Count) groups.Add(new Group());
-        groupOf.EnsureCapacity(keys.Count);
-        if (transparent.Capacity < list.Count) transparent.Capacity = list.Count;
+        foreach (var img in images)
+        {
+            if (img.Texture is not null) TextureFor(img.Texture);
+            if (img.RenderTexture is not null) TargetFor(img.RenderTexture);
+        }
+        foreach (var ps in particles) if (ps.Texture is not null) TextureFor(ps.Texture);
+        groups.Prepare(keys.Count);
+        if (transparent.Capacity < world.Renderers.Count) transparent.Capacity = world.Renderers.Count;
     }
 
     void AddInstance(MeshRenderer r, bool small)
@@ -487,25 +477,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (small && r.Mesh.Primitive is PrimitiveType.Sphere or PrimitiveType.Capsule)
         {
             rm = r.Mesh.Primitive == PrimitiveType.Sphere ? lowSphere : lowCapsule;
-            meshKey = -1 - meshKey;
+            meshKey = InstanceGroups.CoarseKey(meshKey);
         }
-        var key = new GroupKey(meshKey, mat.MainTexture, mat.Color, mat.Emission, mat.TextureScale, mat.Unlit);
-        if (!groupOf.TryGetValue(key, out int gi))
-        {
-            gi = groupCount++;
-            if (gi == groups.Count) groups.Add(new Group());
-            groupOf[key] = gi;
-            groups[gi].Mesh = rm;
-            groups[gi].Material = mat;
-        }
-        var g = groups[gi];
-        if (g.Count == g.Matrices.Length) Array.Resize(ref g.Matrices, g.Count * 2);
-        g.Matrices[g.Count++] = Matrix4x4.Transpose(RaylibWorldMatrix(r));
+        groups.Add(InstanceGroups.Key.Of(meshKey, mat), rm, mat, Matrix4x4.Transpose(RaylibWorldMatrix(r)));
     }
 
     void DrawGroups()
     {
-        for (int i = 0; i < groupCount; i++)
+        for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             if (g.Count == 1)
@@ -520,12 +499,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 DrawCalls++;
                 Triangles += (long)g.Mesh.TriangleCount * g.Count;
             }
-            g.Count = 0;
-            // Hold no material past the frame: the next scene change may free its texture.
-            g.Material = null;
         }
-        groupCount = 0;
-        groupOf.Clear();
+        groups.Clear();
     }
 
     void SetLook(Lit s, Material mat)

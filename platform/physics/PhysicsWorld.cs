@@ -92,6 +92,9 @@ public sealed class PhysicsWorld : EngineSystem
 
     readonly List<Contact> contacts = new(64);
     readonly List<Contact> deliveringContacts = new(64);
+    int contactRoom = 64;
+    /// <summary>The most contacts that began in one step so far (for tests).</summary>
+    internal int MostContactsBegun { get; private set; }
     readonly List<Pair> deliveringGone = new(64), deliveringEnter = new(64), deliveringStay = new(128), deliveringExit = new(64);
     readonly HashSet<Arbiter> seenArbiters = new(64, ReferenceEqualityComparer.Instance);
     readonly List<IDynamicTreeProxy> proxies = new(64);
@@ -191,6 +194,45 @@ public sealed class PhysicsWorld : EngineSystem
         JitterLists.IslandBodies(spare).EnsureCapacity(IslandBodies);
         pool.Push(spare);
         return b;
+    }
+
+    /// <summary>
+    /// A Jitter body for a rigid body. Counted from when it is made (a prop's pieces are made and
+    /// parked while the level is set up) to when it goes for good, so the room below is sized then,
+    /// not when the pieces are first shown in play.
+    /// </summary>
+    JBody NewMovingBody()
+    {
+        var b = NewBody(world);
+        movingBodies++;
+        RoomForContacts();
+        return b;
+    }
+
+    // Jitter bodies of our rigid bodies, in the world or parked.
+    int movingBodies;
+
+    /// <summary>
+    /// The contacts that begin in a step are listed before they are delivered: a prop's pieces shown
+    /// side by side begin more in that one step than the world has had. A body's own contact set has
+    /// room for <see cref="BodyContacts"/>, and a contact has two sides, so half that many a body is
+    /// kept, grown (doubling) as bodies are made.
+    /// </summary>
+    void RoomForContacts()
+    {
+        int room = movingBodies * BodyContacts / 2;
+        if (room <= contactRoom) return;
+        contactRoom = Math.Max(room, contactRoom * 2);
+        contacts.EnsureCapacity(contactRoom);
+        deliveringContacts.EnsureCapacity(contactRoom);
+        seenArbiters.EnsureCapacity(contactRoom);
+        // Jitter takes a new contact's arbiter from its pool and makes one when that is empty.
+        var pool = JitterLists.ArbiterPool(world);
+        pool.EnsureCapacity(contactRoom);
+        while (pool.Count < contactRoom) pool.Push(new Arbiter());
+        JitterLists.SizePairTable(world, contactRoom);
+        // As many shapes may move in that step: the broad phase lists each.
+        JitterLists.SizeTree(world.DynamicTree, contactRoom);
     }
 
     const int BodyContacts = 8, StaticContacts = 32, IslandBodies = 32, LargeStaticContacts = 128, MinSpareIslands = 16;
@@ -305,7 +347,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (rb.world is not null) return;
         // A body switched off and on again takes back its own Jitter body, parked in the world.
-        var b = rb.parkedIn == this ? rb.parkedBody! : NewBody(world);
+        var b = rb.parkedIn == this ? rb.parkedBody! : NewMovingBody();
         rb.parkedBody = null;
         rb.parkedIn = null;
         b.Tag = rb;
@@ -366,6 +408,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (gone)
         {
             world.Remove(b);
+            movingBodies--;
             return;
         }
         Park(b);
@@ -398,9 +441,11 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>A switched-off body or collider is destroyed: its parked Jitter body goes for good.</summary>
-    internal void DropParked(JBody b)
+    internal void DropParked(JBody b, bool moving = false)
     {
-        if (!shutDown) world.Remove(b);
+        if (shutDown) return;
+        world.Remove(b);
+        if (moving) movingBodies--;
     }
 
     bool shutDown;
@@ -1108,6 +1153,7 @@ public sealed class PhysicsWorld : EngineSystem
             sortedPairCount = pairs.Count;
         }
         deliveringContacts.Clear();
+        MostContactsBegun = Math.Max(MostContactsBegun, contacts.Count);
         deliveringContacts.AddRange(contacts);
         contacts.Clear();
         seenArbiters.Clear();
@@ -1668,6 +1714,9 @@ static class JitterLists
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     internal static extern ref HashSet<JBody> IslandBodies(Island island);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    internal static extern ref Stack<Arbiter> ArbiterPool(World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     internal static extern ref Stack<Island> IslandPool(World world);
 
@@ -1694,7 +1743,9 @@ static class JitterLists
     static FieldInfo? FindField(Type? t, string name) =>
         t?.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
 
-    static MethodInfo? EnsureCapacityOf(Type t) => t.GetMethod("EnsureCapacity", [typeof(int)]);
+    // Jitter's own bag keeps its EnsureCapacity internal.
+    static MethodInfo? EnsureCapacityOf(Type t) =>
+        t.GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(int)]);
 
     /// <summary>
     /// Sizes the lists, sets and tables Jitter keeps for the whole world (its contact pairs shard by
@@ -1711,8 +1762,19 @@ static class JitterLists
         foreach (var f in threadTables)
             if (f.GetValue(world) is { } perThread && perThread.GetType().GetProperty("Value")?.GetValue(perThread) is { } table)
                 EnsureCapacityOf(table.GetType())?.Invoke(table, args);
-        if (pairTable?.GetValue(world) is not { } pairs || pairShards?.GetValue(pairs) is not Array shards) return;
-        args[0] = Math.Max(8, room / Math.Max(1, shards.Length));
+        SizePairTable(world, room);
+    }
+
+    /// <summary>
+    /// Room for <paramref name="pairs"/> contact pairs in Jitter's sharded pair table. A pair's shard
+    /// follows from its shapes' ids, which count up across every world of the process, so the same
+    /// heap spreads over the shards differently from one world to the next: each shard gets twice a
+    /// fair share and a few more, past what an uneven spread puts in one.
+    /// </summary>
+    internal static void SizePairTable(World world, int pairs)
+    {
+        if (pairTable?.GetValue(world) is not { } table || pairShards?.GetValue(table) is not Array shards) return;
+        var args = new object[] { Math.Max(8, 2 * pairs / Math.Max(1, shards.Length) + 8) };
         foreach (var shard in shards)
             if (shard is not null) EnsureCapacityOf(shard.GetType())?.Invoke(shard, args);
     }
@@ -1723,7 +1785,8 @@ static class JitterLists
     {
         var found = new List<FieldInfo>();
         foreach (var f in type.GetFields(kinds | BindingFlags.NonPublic | BindingFlags.Public))
-            if (f.FieldType.IsGenericType && f.FieldType.Namespace == "System.Collections.Generic" && EnsureCapacityOf(f.FieldType) is not null)
+            if (f.FieldType.IsGenericType && f.FieldType.Namespace is "System.Collections.Generic" or "Jitter2.DataStructures"
+                && EnsureCapacityOf(f.FieldType) is not null)
                 found.Add(f);
         return found.ToArray();
     }
@@ -1776,5 +1839,7 @@ static class JitterLists
         return rooms;
     }
 
-    static int Room(object table) => table.GetType().GetProperty("Capacity")?.GetValue(table) is int c ? c : -1;
+    // Jitter's own bag calls its room its internal size.
+    static int Room(object table) =>
+        (table.GetType().GetProperty("Capacity") ?? table.GetType().GetProperty("InternalSize"))?.GetValue(table) is int c ? c : -1;
 }

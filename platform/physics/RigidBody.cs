@@ -189,7 +189,7 @@ public sealed class RigidBody : Component
     protected override void OnDisable() => world?.Unregister(this);
     protected override void OnDestroy()
     {
-        parkedIn?.DropParked(parkedBody!);
+        parkedIn?.DropParked(parkedBody!, moving: true);
         parkedIn = null;
         parkedBody = null;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Physics;
+using FactoryRescue.Platform.Rendering;
 
 namespace FactoryRescue.Tests.Physics;
 
@@ -64,6 +65,50 @@ public class FirstContactAllocationTests
         for (int i = 0; i < 200; i++) pw.PhysicsStep(TimeState.FixedStep);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0f, 0.5f + pieces / 4 * 0.35f));
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>
+    /// Props' pieces shown at once, rows of them side by side on the floor, each touching its
+    /// neighbours: all their contacts begin in the one step (each row is an island of its own).
+    /// </summary>
+    [Theory]
+    [InlineData(3, 20)]
+    [InlineData(2, 30)]
+    [InlineData(6, 12)]
+    [InlineData(6, 20)]
+    public void Pieces_shown_at_once_side_by_side_begin_more_contacts_in_one_step_than_ever_before_without_allocating(int rows, int perRow)
+    {
+        using var host = Build.Host();
+        Build.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        // A scene's worth of objects started in its first frame, as in a level: the engine's own
+        // lists have room for the pieces' components when they first switch on.
+        for (int i = 0; i < 400; i++) MeshRenderer.Create(PrimitiveType.Cube, Material.Default, new Vector3(i, 5f, 30f));
+        host.Step();
+        // Each row is a prop's pieces, made and hidden while the scene is set up, one prop after
+        // another: their bodies are made, no contact yet, never more than a row in the world at once.
+        var props = new List<SceneObject>();
+        for (int row = 0; row < rows; row++)
+        {
+            var prop = new SceneObject("Pieces" + row);
+            for (int i = 0; i < perRow; i++)
+            {
+                // Overlapping their neighbours a little: each pair touches from the first step.
+                var o = Build.Box("Piece" + i, new Vector3(i * 0.38f - 8f, 0.15f, row * 2f - 6f), new Vector3(0.4f, 0.3f, 0.4f));
+                o.AddComponent<RigidBody>();
+                o.Transform.SetParent(prop.Transform, worldPositionStays: true);
+            }
+            prop.SetActive(false);
+            props.Add(prop);
+        }
+        var pw = host.Engine.GetSystem<PhysicsWorld>();
+        pw.PhysicsStep(TimeState.FixedStep);
+        // All shown in play, as props break together.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var prop in props) prop.SetActive(true);
+        for (int i = 0; i < 5; i++) pw.PhysicsStep(TimeState.FixedStep);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(pw.MostContactsBegun > 64, $"only {pw.MostContactsBegun} contacts began in one step");
         Assert.Equal(0, bytes);
     }
 
