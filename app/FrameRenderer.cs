@@ -35,6 +35,8 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     bool firstFrame = true;
     // This scene's allocations since it settled.
     string sceneName = "";
+    // A scene's first frame makes more of it (a level is copied in when the play scene starts).
+    bool prepareAtFirstDraw;
     long sceneFrames, sceneBytes, scenePeak, sceneAllocating, settlingBytes;
     // The overlay's figures, refreshed twice a second.
     readonly char[] line1 = new char[160], line2 = new char[160];
@@ -82,6 +84,7 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         ReportScene();
         // The loading screen is still up: the scene's meshes, textures and draw groups are made now.
         Scene.Prepare(world);
+        prepareAtFirstDraw = true;
         sceneName = scene.Name;
         sceneFrames = -SettleFrames;
         sceneBytes = scenePeak = sceneAllocating = settlingBytes = 0;
@@ -103,6 +106,12 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
         lastStamp = now;
         lastBytes = bytes;
 
+        if (prepareAtFirstDraw)
+        {
+            // What its starts made (a level's birds first drawn seconds in) is uploaded now, not when first shown.
+            prepareAtFirstDraw = false;
+            Scene.Prepare(world);
+        }
         Scene.ResetCounts();
         Ui.ResetCounts();
         var cams = world.Cameras;

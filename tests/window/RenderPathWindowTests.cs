@@ -41,4 +41,15 @@ public sealed class RenderPathWindowTests : IDisposable
         // The whole output on failure: the line is missing only when fewer frames than the settling ones were drawn.
         Assert.True(System.Text.RegularExpressions.Regex.IsMatch(r.output, @"Allocations in scene '\w+': [\d.]+ B/frame over \d+ frames"), r.output);
     }
+
+    [DisplayFact]
+    public void A_level_whose_start_makes_birds_that_fly_seconds_later_draws_them_without_allocating()
+    {
+        // Level 2's flocks are made when the level is copied in, after the scene's load, and first drawn two seconds on.
+        var r = RunGame("--dev-tools", "--frames", "400", "--level", "1", "--mode", "easy");
+        Assert.True(r.code == 0, r.output);
+        var line = r.output.Split('\n').FirstOrDefault(l => l.StartsWith("Allocations in scene 'GamePlay'", StringComparison.Ordinal));
+        Assert.True(line is not null, r.output);
+        Assert.Contains(" 0 of them allocating", line);
+    }
 }
