@@ -14,9 +14,10 @@ namespace FactoryRescue.Platform.UI;
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
-    readonly List<Canvas> canvases = new();
+    // Room for a crowd's health bars and the HUD: canvases first shown in play grew these lists.
+    readonly List<Canvas> canvases = new(64);
     readonly List<Selectable> selectables = new();
-    readonly List<Graphic> drawList = new();
+    readonly List<Graphic> drawList = new(512);
 
     public override int Order => -100;
 
