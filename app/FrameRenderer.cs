@@ -35,7 +35,8 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     bool firstFrame = true;
     // This scene's allocations since it settled.
     string sceneName = "";
-    // A scene's first frame makes more of it (a level is copied in when the play scene starts).
+    // A scene is prepared at its first draw, not at its load: its first frame's starts make more of
+    // it (a level is copied into the play scene then).
     bool prepareAtFirstDraw;
     long sceneFrames, sceneBytes, scenePeak, sceneAllocating, settlingBytes;
     // The overlay's figures, refreshed twice a second.
@@ -82,8 +83,6 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
     void OnSceneLoaded(Scene scene)
     {
         ReportScene();
-        // The loading screen is still up: the scene's meshes, textures and draw groups are made now.
-        Scene.Prepare(world);
         prepareAtFirstDraw = true;
         sceneName = scene.Name;
         sceneFrames = -SettleFrames;
@@ -108,7 +107,8 @@ public sealed unsafe class FrameRenderer : IRenderBackend, IDisposable
 
         if (prepareAtFirstDraw)
         {
-            // What its starts made (a level's birds first drawn seconds in) is uploaded now, not when first shown.
+            // Its meshes, textures and draw groups, of all it has, so a first showing later (a level's
+            // birds two seconds in) allocates nothing.
             prepareAtFirstDraw = false;
             Scene.Prepare(world);
         }

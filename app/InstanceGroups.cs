@@ -7,7 +7,7 @@ namespace FactoryRescue.App;
 
 /// <summary>
 /// This frame's renderers that share a mesh and a look, drawn with one instanced call each. The
-/// groups are kept from frame to frame; a scene gets one for every look it has when it loads,
+/// groups are kept from frame to frame; a scene gets one for every look it has at its first draw,
 /// shown or not yet (a gun's muzzle glow, a pooled effect): such a look first shown in play, with
 /// every other look on screen too, would make a group in that frame.
 /// </summary>

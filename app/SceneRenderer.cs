@@ -442,7 +442,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// While a scene loads: uploads the meshes and textures it draws with and makes a group for every
+    /// At a scene's first draw: uploads the meshes and textures it draws with and makes a group for every
     /// mesh and look its renderers pair, of every object the scene has, shown or not yet (a gun's
     /// muzzle glow, the scope's view, a pooled effect), so that the camera turning to them later (a
     /// part of the level not yet seen) or their first showing allocates nothing in that frame.

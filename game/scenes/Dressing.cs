@@ -53,21 +53,21 @@ public static class Dressing
     {
         float inward = wall > 0 ? -1f : 1f, length = to - from, mid = (from + to) / 2f;
         float deck = wall + inward * width / 2f, edge = wall + inward * (width - 0.05f);
+        // Positions and sizes alike, given across the run, up and along it.
         Vector3 At(float across, float y, float along) => axis == 'z' ? new(across, y, along) : new(along, y, across);
-        Vector3 Size(float across, float y, float along) => axis == 'z' ? new(across, y, along) : new(along, y, across);
         var list = new List<Block>
         {
-            new(Steel, At(deck, deckTop - 0.05f, mid), Size(width, 0.1f, length)),
-            new(Fence, At(edge, deckTop + 1.0f, mid), Size(0.06f, 0.06f, length)),
-            new(Fence, At(edge, deckTop + 0.5f, mid), Size(0.04f, 0.04f, length)),
+            new(Steel, At(deck, deckTop - 0.05f, mid), At(width, 0.1f, length)),
+            new(Fence, At(edge, deckTop + 1.0f, mid), At(0.06f, 0.06f, length)),
+            new(Fence, At(edge, deckTop + 0.5f, mid), At(0.04f, 0.04f, length)),
         };
         int posts = Math.Max(1, (int)MathF.Round(length / postEvery));
         for (int i = 0; i <= posts; i++)
         {
             float along = from + 0.05f + (length - 0.1f) * i / posts;
-            list.Add(new(Fence, At(edge, deckTop + 0.5f, along), Size(0.06f, 1f, 0.06f)));
+            list.Add(new(Fence, At(edge, deckTop + 0.5f, along), At(0.06f, 1f, 0.06f)));
             // A bracket under every other post, from the wall out under the deck's edge.
-            if (i % 2 == 0) list.Add(new(Steel, At(wall + inward * width / 2f, deckTop - 0.3f, along), Size(width, 0.4f, 0.08f)));
+            if (i % 2 == 0) list.Add(new(Steel, At(deck, deckTop - 0.3f, along), At(width, 0.4f, 0.08f)));
         }
         return [.. list];
     }

@@ -57,15 +57,10 @@ public static class Level1
         new(Brick, new(0, 0.5f, -24.5f), new(48, 1, 1)),
         new(Fence, new(0, 2.2f, -24.5f), new(48, 0.1f, 0.1f)),
         new(Fence, new(0, 1.6f, -24.5f), new(48, 0.06f, 0.06f)),
-        new(Brick, new(-16, 1.3f, -24.5f), new(0.8f, 2.6f, 1.1f)),
-        new(Brick, new(-8, 1.3f, -24.5f), new(0.8f, 2.6f, 1.1f)),
-        new(Brick, new(8, 1.3f, -24.5f), new(0.8f, 2.6f, 1.1f)),
-        new(Brick, new(16, 1.3f, -24.5f), new(0.8f, 2.6f, 1.1f)),
+        .. Dressing.Row(new(Brick, new(-16, 1.3f, -24.5f), new(0.8f, 2.6f, 1.1f)), new(8, 0, 0), 2),
+        .. Dressing.Row(new(Brick, new(8, 1.3f, -24.5f), new(0.8f, 2.6f, 1.1f)), new(8, 0, 0), 2),
         // Bays painted in the visitors' car park by the west wall.
-        new(Concrete, new(-20.6f, 0.01f, -22.3f), new(5, 0.02f, 0.12f)),
-        new(Concrete, new(-20.6f, 0.01f, -17.8f), new(5, 0.02f, 0.12f)),
-        new(Concrete, new(-20.6f, 0.01f, -13.3f), new(5, 0.02f, 0.12f)),
-        new(Concrete, new(-20.6f, 0.01f, -8.8f), new(5, 0.02f, 0.12f)),
+        .. Dressing.Row(new(Concrete, new(-20.6f, 0.01f, -22.3f), new(5, 0.02f, 0.12f)), new(0, 0, 4.5f), 4),
     ];
 
     /// <summary>Beyond the street wall, out of reach: drawn, not solid.</summary>

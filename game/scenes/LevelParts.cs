@@ -265,6 +265,7 @@ public static class LevelParts
             who.isYelling = c.Pose == CivilianPose.Yelling;
         }
         // A group: the player reaching its first civilian sets off the others, those With it.
+        var boarded = new bool[parked.Length];
         for (int i = 0; i < people.Length; i++)
         {
             var group = new List<PathFollower>();
@@ -275,16 +276,12 @@ public static class LevelParts
             if (boards < 0) continue;
             var board = people[i].Object.AddComponent<BoardVehicle>();
             board.vehicle = parked[boards];
+            boarded[boards] = true;
             group.Insert(0, people[i].GetComponent<PathFollower>()!);
             board.riders = [.. group];
         }
         // A vehicle no one boards never opens its doors: it is merged with the place, as a block is.
-        for (int v = 0; v < parked.Length; v++)
-        {
-            bool boarded = false;
-            foreach (var c in l.Civilians) boarded |= c.Boards == v && c.With < 0;
-            parked[v].Object.IsStatic = !boarded;
-        }
+        for (int v = 0; v < parked.Length; v++) parked[v].Object.IsStatic = !boarded[v];
         for (int i = 0; i < l.Birds.Length; i++) WorldProps.Birds("Birds" + Num(i), parent, l.Birds[i].Position);
     }
 
