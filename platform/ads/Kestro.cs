@@ -309,11 +309,9 @@ public sealed class KestroAppOpen
         var sim = AdSimulator.Current;
         sim.CheckThread();
         var error = Kestro.CheckLoad(sim, unitId, AdFormat.AppOpen, out var b);
-        sim.After(b.LatencySeconds, () =>
-        {
-            if (error is not null) completion(null, error);
-            else completion(new KestroAppOpen(sim, unitId, orientation), null);
-        });
+        // Made with the request, as its closure is: the answer lands in a frame of play.
+        var ad = error is null ? new KestroAppOpen(sim, unitId, orientation) : null;
+        sim.After(b.LatencySeconds, () => completion(ad, error));
     }
 
     public void Show()

@@ -261,6 +261,27 @@ public sealed class KestroTests
         Assert.Equal(new[] { "load answered", "presented", "impression", "paid USD 1500", "dismissed", "failed to present: The ad has already been shown." }, j.Events);
     }
 
+    [Fact]
+    public void An_app_open_answer_arriving_in_a_frame_allocates_nothing_there()
+    {
+        // The menu asks for one at start-up; its answer lands in a frame of play.
+        using var host = AdHosts.With(("ads.kestro.appOpen.latency", "0.25"));
+        AdHosts.InitKestro(host);
+        KestroAppOpen? ad = null;
+        Action<KestroAppOpen?, KestroAdError?> completion = (a, _) => ad = a;
+        KestroAppOpen.Load("unit-a", KestroScreenOrientation.LandscapeLeft, Empty, completion);
+        Assert.True(host.RunUntil(() => ad is not null));
+        var first = ad;
+        ad = null;
+        KestroAppOpen.Load("unit-a", KestroScreenOrientation.LandscapeLeft, Empty, completion);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(20);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(ad);
+        Assert.NotSame(first, ad);
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [InlineData(1280, 720, true, true)]
     [InlineData(900, 600, true, true)]
