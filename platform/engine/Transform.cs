@@ -42,19 +42,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { if (localPosition == value) return; localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { SetLocalRotation(Quaternion.Normalize(value)); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { if (localScale == value) return; localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -68,7 +68,9 @@ public sealed class Transform
         get { UpdateWorld(); return worldMatrix.Translation; }
         set
         {
-            localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+            var local = Parent is null ? value : Parent.InverseTransformPoint(value);
+            if (localPosition == local) return;
+            localPosition = local;
             MarkDirty();
         }
     }
@@ -79,8 +81,7 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
-            localRotation = Parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
-            MarkDirty();
+            SetLocalRotation(Parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q));
         }
     }
 
@@ -204,6 +205,15 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
+    void SetLocalRotation(Quaternion q)
+    {
+        if (localRotation == q) return;
+        localRotation = q;
+        MarkDirty();
+    }
+
+    // A write of what it already holds is no move: a character standing still would otherwise
+    // have physics teleport its body, and every part under it, each frame.
     void MarkDirty()
     {
         version++;

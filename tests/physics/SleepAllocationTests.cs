@@ -46,6 +46,32 @@ public class SleepAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("both")]
+    public void A_body_at_rest_written_the_pose_it_has_each_frame_sleeps_on_and_a_real_move_wakes_it(string what)
+    {
+        // A character standing still writes where it stands every frame.
+        using var host = Build.Host();
+        Build.Floor();
+        var body = Build.Box("Prop", new Vector3(0f, 0.6f, 0f), new Vector3(0.5f, 0.5f, 0.5f)).AddComponent<RigidBody>();
+        var pw = host.Engine.GetSystem<PhysicsWorld>();
+        for (int i = 0; i < 500 && !body.IsSleeping; i++) pw.PhysicsStep(TimeState.FixedStep);
+        Assert.True(body.IsSleeping);
+        var t = body.Transform;
+        for (int i = 0; i < 60; i++)
+        {
+            if (what != "rotation") t.Position = t.Position;
+            if (what != "position") t.Rotation = t.Rotation;
+            pw.PhysicsStep(TimeState.FixedStep);
+        }
+        Assert.True(body.IsSleeping, "woken by writes that moved nothing");
+        t.Position += new Vector3(0f, 0.3f, 0f);
+        pw.PhysicsStep(TimeState.FixedStep);
+        Assert.False(body.IsSleeping);
+    }
+
     static bool AllAsleep(List<RigidBody> bodies)
     {
         for (int i = 0; i < bodies.Count; i++)
