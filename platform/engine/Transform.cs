@@ -48,7 +48,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { SetLocalRotation(Quaternion.Normalize(value)); }
+        set => SetLocalRotation(Quaternion.Normalize(value));
     }
 
     public Vector3 LocalScale
@@ -205,6 +205,8 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
+    // Every setter: a write of what it already holds is no move. A character standing still would
+    // otherwise have physics teleport its body, and every part under it, each frame.
     void SetLocalRotation(Quaternion q)
     {
         if (localRotation == q) return;
@@ -212,8 +214,6 @@ public sealed class Transform
         MarkDirty();
     }
 
-    // A write of what it already holds is no move: a character standing still would otherwise
-    // have physics teleport its body, and every part under it, each frame.
     void MarkDirty()
     {
         version++;
