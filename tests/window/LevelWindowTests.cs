@@ -79,6 +79,27 @@ public sealed class LevelWindowTests : IDisposable
             while (DateTime.UtcNow < until) { if (seen.ContainsKey(line)) return true; Thread.Sleep(50); }
             return false;
         }
+        // Polls the screen until a pixel matches: a loaded machine gets the time it needs.
+        bool WaitForPixel(int x, int y, Func<byte, byte, byte, bool> match, int seconds)
+        {
+            string probe = Path.Combine(dir, "probe.png");
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < until)
+            {
+                File.Delete(probe);
+                Run("import", "-window", "root", "PNG24:" + probe);
+                if (File.Exists(probe))
+                {
+                    var img = PngImage.Load(probe);
+                    int i = (y * img.Width + x) * 3;
+                    if (i + 2 < img.Rgb.Length && match(img.Rgb[i], img.Rgb[i + 1], img.Rgb[i + 2])) return true;
+                }
+                Thread.Sleep(200);
+            }
+            return false;
+        }
+        static bool Green(byte r, byte g, byte b) => g > r + 60 && g > b + 40;
+        static bool Orange(byte r, byte g, byte b) => r > 200 && g is > 100 and < 180 && b < 80;
         var shots = new List<string>();
         try
         {
@@ -89,7 +110,9 @@ public sealed class LevelWindowTests : IDisposable
             Thread.Sleep(3500);
             shots.Add(Shot("level-1-cutscene.png"));
             ClickAt(p, 1085, 120); // SKIP
-            Thread.Sleep(5000); // the HUD's slow motion, then the dialog's slide
+            // The HUD's slow motion, then the dialog slides in from the left: START's right end green is the slide's end.
+            Assert.True(WaitForPixel(780, 500, Green, 40), "the objective dialog never came to rest");
+            Thread.Sleep(400);
             shots.Add(Shot("level-2-objective.png"));
             ClickAt(p, 640, 500); // START
             Thread.Sleep(800);
@@ -99,14 +122,20 @@ public sealed class LevelWindowTests : IDisposable
             Thread.Sleep(350); // the rifle needs about a second for the guard
             shots.Add(Shot("level-3-guard-shot.png"));
             fire.Wait();
-            Thread.Sleep(5500);
+            Assert.True(WaitForPixel(780, 410, Orange, 40), "the completion dialog never came to rest");
+            Thread.Sleep(400);
             shots.Add(Shot("level-4-complete.png"));
             ClickAt(p, 640, 410); // NEXT
-            Thread.Sleep(4000);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (lines.Count(l => l == "Scene 'MainMenu' (0) loaded.") < 2 && DateTime.UtcNow < until) Thread.Sleep(100);
+            Thread.Sleep(2000); // the menu opens on the level list
             shots.Add(Shot("level-5-level-list.png"));
-            Key(p, "Escape");
-            // The main page's back key quits; a game that already did so gets no second key.
-            if (!p.WaitForExit(500)) Key(p, "Escape");
+            // Back to the main page, whose back key quits; a game that already quit gets no more keys.
+            for (int i = 0; i < 10 && !p.HasExited; i++)
+            {
+                Key(p, "Escape");
+                p.WaitForExit(2000);
+            }
             Assert.True(p.WaitForExit(30_000), "the game did not quit from its main page");
         }
         finally
