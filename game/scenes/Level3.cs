@@ -16,7 +16,9 @@ public static class Level3
     public static readonly Vector3 Start = new(0, 0, -14);
     public const float StartYaw = 0f;
 
-    static readonly Block[] Place = Halls.Join(Halls.Hall(30, 34, 7, roof: true, walls: Brick),
+    const float Height = 7f;
+
+    static readonly Block[] Place = Halls.Join(Halls.Hall(30, 34, Height, roof: true, walls: Brick),
     [
         new(Crate, new(-6, 0.6f, -4), new(1.2f, 1.2f, 1.2f)),
         new(Crate, new(6, 0.6f, 2), new(1.2f, 1.2f, 1.2f)),
@@ -72,7 +74,7 @@ public static class Level3
     static readonly Captive[] Captives = [new("GeneratorOperator", new(2, 0, -11), 0, new(2, 0, -11), new(2.5f, 0, 0), new(3.6f, 0, 8), new(3.6f, 0, 11))];
 
     /// <summary>The shaft against the north wall, its ground landing facing the hall; the upper landing is 4 m up.</summary>
-    static readonly Lift[] Lifts = [new(new(0, 0, 14), 0f, 4f)];
+    static readonly Lift[] Lifts = [new(new(0, 0, 14), 0f, 4f, Top: Height)];
 
     /// <summary>A few guards on the way; the quota of 100 is met only by the checkpoint.</summary>
     static readonly Foe[] Foes = [new(new(-5, 0, 6), 180), new(new(5, 0, 9), 200)];

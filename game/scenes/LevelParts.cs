@@ -38,8 +38,15 @@ public readonly record struct Carrier(int Item, Vector3 Position, float Yaw, flo
 /// <summary>A captive figure (the one the level frees); one given a walk stands and leads the player along it.</summary>
 public readonly record struct Captive(string Name, Vector3 Position, float Yaw, params Vector3[] Walk);
 
-/// <summary>A three-floor elevator shaft whose car rides from the ground floor up once; its landing doors face −Z before the turn.</summary>
-public readonly record struct Lift(Vector3 Position, float Yaw = 0f, float FloorHeight = 4f);
+/// <summary>
+/// A three-floor elevator shaft whose car rides from the ground floor up once; its landing doors face −Z before the
+/// turn. Its steel frame rises to <paramref name="Top"/> above the ground floor, the underside of the roof it stands
+/// under; 0 leaves it a storey above the upper landing.
+/// </summary>
+public readonly record struct Lift(Vector3 Position, float Yaw = 0f, float FloorHeight = 4f, float Top = 0f)
+{
+    public float FrameTop => Top > 0f ? Top : World.WorldProps.ShaftTop(FloorHeight);
+}
 
 /// <summary>A sliding door in a wall's gap, facing −Z: the player walking up to it opens it.</summary>
 public readonly record struct Door(string Name, Vector3 Position, float Width, float Height);
@@ -426,7 +433,7 @@ public static class LevelParts
         var building = new SceneObject("Elevator", parent);
         building.Transform.LocalPosition = l.Position;
         building.Transform.LocalEulerAngles = new Vector3(0, l.Yaw, 0);
-        var shaft = World.WorldProps.Elevator(building.Transform, Vector3.Zero, l.FloorHeight);
+        var shaft = World.WorldProps.Elevator(building.Transform, Vector3.Zero, l.FloorHeight, l.FrameTop);
         shaft.Up.Object.Tag = ElevatorTag;
     }
 

@@ -78,23 +78,31 @@ public static class WorldProps
         return o.AddComponent<DoorController>();
     }
 
+    /// <summary>Where a shaft's frame ends above the ground floor unless told: a storey above the upper landing.</summary>
+    public static float ShaftTop(float floorHeight) => 2f * floorHeight + 0.1f;
+
     /// <summary>
     /// A three-floor shaft under <paramref name="building"/>: base, ground and upper landings
     /// <paramref name="floorHeight"/> apart, the landing doors facing −Z, and a car that rides
-    /// ground to upper and back. After a trip the player belongs to the trip's grandparent.
+    /// ground to upper and back; its frame ends <paramref name="top"/> above the ground floor (under
+    /// a roof), or at <see cref="ShaftTop"/> when 0. After a trip the player belongs to the trip's grandparent.
     /// </summary>
-    public static ElevatorShaft Elevator(Transform building, Vector3 position, float floorHeight = 4f)
+    public static ElevatorShaft Elevator(Transform building, Vector3 position, float floorHeight = 4f, float top = 0f)
     {
         var shaft = new SceneObject("ElevatorShaft", building);
         shaft.Transform.LocalPosition = position;
         float h = floorHeight;
+        if (top <= 0f) top = ShaftTop(h);
+        float bottom = -h - 0.5f;
         // An open steel frame, so the car and who rides in it can be seen between floors.
         foreach (var (x, z) in new[] { (-1.45f, -1.45f), (1.45f, -1.45f), (-1.45f, 1.45f), (1.45f, 1.45f) })
-            Box(shaft.Transform, steelDark, new Vector3(x, h * 0.5f - 0.2f, z), new Vector3(0.16f, 3f * h + 0.6f, 0.16f), "Post", solid: true);
+            Box(shaft.Transform, steelDark, new Vector3(x, (bottom + top) * 0.5f, z), new Vector3(0.16f, top - bottom, 0.16f), "Post", solid: true);
         for (int f = -1; f <= 2; f++)
         {
             float y = f * h + 2.7f;
-            if (f == 2) y = 2f * h - 0.3f;
+            // The top ring, unless the roof comes down to the one at the upper floor.
+            if (f == 2) y = top - 0.4f;
+            if (f == 2 && y < h + 3f) continue;
             Box(shaft.Transform, steelDark, new Vector3(0, y, 1.45f), new Vector3(3f, 0.12f, 0.12f), "Rail");
             Box(shaft.Transform, steelDark, new Vector3(-1.45f, y, 0), new Vector3(0.12f, 0.12f, 3f), "Rail");
             Box(shaft.Transform, steelDark, new Vector3(1.45f, y, 0), new Vector3(0.12f, 0.12f, 3f), "Rail");
@@ -117,8 +125,8 @@ public static class WorldProps
             // between floors too, so a camera following a rider stops there instead of slipping out of the car.
             if (f < 2)
             {
-                float top = floors[f + 1] - 0.3f, bottom = y + 2.9f;
-                Box(shaft.Transform, glass, new Vector3(0, (top + bottom) * 0.5f, -1.5f), new Vector3(3.6f, top - bottom, 0.1f), "Fascia", solid: true);
+                float glassTop = floors[f + 1] - 0.3f, glassBottom = y + 2.9f;
+                Box(shaft.Transform, glass, new Vector3(0, (glassTop + glassBottom) * 0.5f, -1.5f), new Vector3(3.6f, glassTop - glassBottom, 0.1f), "Fascia", solid: true);
             }
             int pair = pairOf[f];
             doors[pair * 2] = SlideDoor("Door" + (pair * 2), shaft.Transform, new Vector3(-0.6f, y, -1.6f), 1.2f, 2.6f, -1.15f);

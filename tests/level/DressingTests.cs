@@ -171,4 +171,23 @@ public sealed class DressingTests
                     Assert.DoesNotContain(solids, s => p.X > s.lo.X - 0.35f && p.X < s.hi.X + 0.35f && p.Z > s.lo.Z - 0.35f && p.Z < s.hi.Z + 0.35f);
                 }
     }
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void An_elevator_frame_ends_under_the_roof_above_it_and_clears_the_car_at_the_top(int level)
+    {
+        var layout = GamePlayScene.Levels[level].layout;
+        foreach (var lift in layout.Lifts)
+        {
+            // The car's ceiling at the upper landing is 3 m above its floor.
+            Assert.True(lift.FrameTop >= lift.FloorHeight + 3f, $"the frame ends at {lift.FrameTop}, below the car at the top");
+            var p = lift.Position;
+            // Whatever overhangs the shaft (the frame is 3.1 m square, turned any way) above the car.
+            foreach (var (lo, hi) in layout.Blocks.Where(b => b.Yaw == 0f).Select(Box))
+            {
+                bool over = lo.X < p.X + 2.2f && hi.X > p.X - 2.2f && lo.Z < p.Z + 2.2f && hi.Z > p.Z - 2.2f;
+                if (over && lo.Y > p.Y + lift.FloorHeight + 2.9f)
+                    Assert.True(p.Y + lift.FrameTop <= lo.Y + 1e-3f, $"the frame's top at {p.Y + lift.FrameTop} goes into the block from {lo} to {hi}");
+            }
+        }
+    }
 }
