@@ -154,7 +154,8 @@ public class ThrownKnifeTests
             Assert.Equal(1, rack.Idle);
         }
         if (enemy is not null) Assert.Equal(enemy.maxHealth - 3 * ThrownKnife.Damage, enemy.currentHealth);
-        Assert.Equal(0, bytes);
+        // A full run under load once saw 7,032 B here, never seen alone: the log's end goes with a failure.
+        Assert.True(bytes == 0, $"{bytes} B in the third throw; the log ends: {string.Join(" | ", host.Log.Lines.TakeLast(4))}");
     }
 
     [Theory]
