@@ -1,5 +1,4 @@
 using System.Numerics;
-using FactoryRescue.Platform.Engine;
 using FactoryRescue.Platform.Rendering;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -76,13 +75,11 @@ public sealed class InstanceGroups
     public static int CoarseKey(int meshKey) => -1 - meshKey;
 
     /// <summary>
-    /// Every look the renderers of <paramref name="objects"/> can draw in, enabled and active or not
-    /// (spheres and capsules also coarse); <paramref name="meshKey"/> gives a mesh its key.
+    /// Every look <paramref name="renderers"/> can draw in, enabled and active or not (spheres and
+    /// capsules also coarse); <paramref name="meshKey"/> gives a mesh its key.
     /// </summary>
-    public static void Looks(IEnumerable<SceneObject> objects, Func<Mesh, int> meshKey, HashSet<Key> into)
+    public static void Looks(List<MeshRenderer> renderers, Func<Mesh, int> meshKey, HashSet<Key> into)
     {
-        var renderers = new List<MeshRenderer>();
-        foreach (var o in objects) o.GetComponents(renderers);
         foreach (var r in renderers)
         {
             var mat = r.Material;

@@ -449,17 +449,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(RenderWorld world)
     {
-        var objects = world.Engine.AllObjects();
-        var keys = new HashSet<InstanceGroups.Key>();
-        InstanceGroups.Looks(objects, m => { MeshFor(m, out int key); return key; }, keys);
-        foreach (var k in keys) TextureFor(k.Texture);
+        var renderers = new List<MeshRenderer>();
         var images = new List<Image>();
         var particles = new List<ParticleSystem>();
-        foreach (var o in objects)
+        foreach (var o in world.Engine.AllObjects())
         {
+            o.GetComponents(renderers);
             o.GetComponents(images);
             o.GetComponents(particles);
         }
+        var keys = new HashSet<InstanceGroups.Key>();
+        InstanceGroups.Looks(renderers, m => { MeshFor(m, out int key); return key; }, keys);
+        foreach (var k in keys) TextureFor(k.Texture);
         foreach (var img in images)
         {
             if (img.Texture is not null) TextureFor(img.Texture);

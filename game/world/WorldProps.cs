@@ -99,9 +99,9 @@ public static class WorldProps
             Box(shaft.Transform, steelDark, new Vector3(x, (bottom + top) * 0.5f, z), new Vector3(0.16f, top - bottom, 0.16f), "Post", solid: true);
         for (int f = -1; f <= 2; f++)
         {
-            float y = f * h + 2.7f;
-            // The top ring, unless the roof comes down to the one at the upper floor.
-            if (f == 2) y = top - 0.4f;
+            // A ring above each landing's doors, and one under the frame's top unless a roof brings
+            // that down onto the upper landing's.
+            float y = f < 2 ? f * h + 2.7f : top - 0.4f;
             if (f == 2 && y < h + 3f) continue;
             Box(shaft.Transform, steelDark, new Vector3(0, y, 1.45f), new Vector3(3f, 0.12f, 0.12f), "Rail");
             Box(shaft.Transform, steelDark, new Vector3(-1.45f, y, 0), new Vector3(0.12f, 0.12f, 3f), "Rail");

@@ -42,10 +42,12 @@ public class InstanceGroupTests
         var world = host.Engine.GetSystem<RenderWorld>();
         var groups = new InstanceGroups();
         var looks = new HashSet<InstanceGroups.Key>();
-        // As the window does when a scene has loaded, before its first frame.
+        // As the window does at a scene's first draw.
         void Prepare()
         {
-            InstanceGroups.Looks(host.Engine.AllObjects(), KeyOf, looks);
+            var renderers = new List<MeshRenderer>();
+            foreach (var o in host.Engine.AllObjects()) o.GetComponents(renderers);
+            InstanceGroups.Looks(renderers, KeyOf, looks);
             groups.Prepare(looks.Count);
         }
         var shown = new List<Action>();
