@@ -214,6 +214,8 @@ public static class VehicleBuilder
         follower.EndClip = null;
         var v = root.AddComponent<VehicleOnPath>();
         v.wheels = p.Wheels;
+        // Its sensor may meet the car in front in a physics step before its first frame.
+        v.mPathFollower = follower;
         return v;
     }
 }

@@ -145,4 +145,25 @@ public sealed class LevelLifeTests
         Assert.True(host.RunUntil(() => along(first) < t.StopAt - 30f, 8), "the car at the lights never went on");
         Assert.True(Vector3.Distance(stop, first.Transform.Position) > 30f);
     }
+
+    [Fact]
+    public void Traffic_queued_from_the_start_meets_the_car_in_front_before_its_first_frame_without_a_fault()
+    {
+        // In the window the frame that copies the level in is long: physics steps run in it, before the cars' first frame.
+        var host = FactoryRescue.Tests.Game.GameFixture.Start(null, [.. NoInterstitials]);
+        using (host)
+        {
+            host.RunFor(2.6);
+            GameContants.UnlockedLevel = GameContants.currentLevel = 1;
+            GameContants.currentGPMOde = GamePlayMode.Easy;
+            GameContants.currentScene = (int)SceneNames.GamePlay;
+            Scenes.Load((int)SceneNames.Loading);
+            host.FrameTime = 0.1;
+            Assert.True(host.RunUntil(() => Scenes.Active?.Name == "GamePlay", 10));
+            host.Step(5);
+            Assert.False(host.Log.ContainsPart("Exception in VehicleOnPath"), string.Join(" | ", host.Log.Lines.Where(l => l.Contains("Exception", StringComparison.Ordinal)).Take(2)));
+            // None held and driving at once: a stop before the first frame is undone as the lane spreads out.
+            Assert.DoesNotContain(All<VehicleOnPath>(), v => v.isVehicleStopped != v.mPathFollower.IsPaused);
+        }
+    }
 }
